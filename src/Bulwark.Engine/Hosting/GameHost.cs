@@ -1,0 +1,587 @@
+using System.Numerics;
+
+namespace Bulwark.Engine;
+
+/// <summary>
+/// Owns one running game: its objects, clock, random source, store, input and engine systems,
+/// and runs the frame loop. Headless callers advance it with <see cref="Step"/>, <see cref="RunFor"/>
+/// and <see cref="RunUntil"/>; the desktop front end calls <see cref="Step"/> with real frame times.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly StepList _updates = new();
+    private readonly StepList _fixedUpdates = new();
+    private readonly StepList _lateUpdates = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<(EngineObject Target, float Remaining)> _delayed = new();
+    private readonly List<IEngineSystem> _systems = new();
+    private int _loadingDepth;
+    private int _deadObjects;
+    private int _deadComponents;
+    private long _sceneGeneration;
+
+    public GameHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Clock = options.Clock ?? new ManualClock();
+        Time = new GameTime(Clock) { FixedDeltaTime = options.FixedDeltaTime };
+        Random = new GameRandom(options.Seed);
+        Store = options.Store ?? new MemoryStore();
+        PlayerPrefs.Use(Store);
+        Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        Platform = options.Platform ?? new NullPlatformServices();
+        Input = new InputState();
+        Routines = new CoroutineRunner(this);
+        Scenes = new SceneManager(this);
+        MainThread = new MainThreadQueue();
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationSystem(this);
+        Animation = new AnimationSystem(this);
+        Particles = new ParticleSystemManager(this);
+        UI = new UISystem(this);
+        Messages = new MessageChannel(this);
+        // Order matters: pointer on colliders only when the interface did not take the press.
+        _systems.Add(UI);
+        _systems.Add(Physics);
+        _systems.Add(Navigation);
+        _systems.Add(Animation);
+        _systems.Add(Particles);
+    }
+
+    public IClock Clock { get; }
+    public GameTime Time { get; }
+    public GameRandom Random { get; }
+    public IKeyValueStore Store { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    public IPlatformServices Platform { get; }
+    public CoroutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+    public MainThreadQueue MainThread { get; }
+    public PhysicsWorld Physics { get; }
+    public NavigationSystem Navigation { get; }
+    public AnimationSystem Animation { get; }
+    public ParticleSystemManager Particles { get; }
+    public UISystem UI { get; }
+    public MessageChannel Messages { get; }
+
+    /// <summary>The camera the battlefield is seen through (the first enabled one, unless set).</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (_mainCamera.IsAlive() && _mainCamera.IsActiveAndEnabled) return _mainCamera;
+            _mainCamera = FindObjectOfType<Camera>();
+            return _mainCamera;
+        }
+        set => _mainCamera = value;
+    }
+    private Camera? _mainCamera;
+
+    /// <summary>Set by a quit request; the front end closes the window when it sees it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Every live object, in creation order (templates and inactive ones included).</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    public int ActiveComponentCount { get; private set; }
+
+    // ---------------------------------------------------------------- frame loop
+
+    /// <summary>
+    /// One frame of <paramref name="realDelta"/> real seconds. The headless clock moves by the same amount.
+    /// Order: main-thread work, starts, fixed steps (fixed updates, then physics reports), interface and
+    /// pointer input, updates, timed routines, navigation, animation, particles, late updates,
+    /// delayed destroys, a requested scene load, the store commit, input reset.
+    /// </summary>
+    public void Step(float realDelta)
+    {
+        if (realDelta < 0f) realDelta = 0f;
+        if (Clock is ManualClock manual) manual.Advance(realDelta);
+        var clamped = MathF.Min(realDelta, Time.MaximumDeltaTime);
+        Time.UnscaledDeltaTime = clamped;
+        Time.FrameDeltaTime = clamped * Time.TimeScale;
+        Time.GameSeconds += Time.FrameDeltaTime;
+        Time.TimeSinceLevelLoad += Time.FrameDeltaTime;
+
+        MainThread.Drain();
+        Messages.Deliver();
+        RunStarts();
+
+        Time.fixedAccumulator += Time.FrameDeltaTime;
+        var steps = 0;
+        while (Time.fixedAccumulator + 1e-6f >= Time.FixedDeltaTime && steps < 8)
+        {
+            Time.fixedAccumulator -= Time.FixedDeltaTime;
+            steps++;
+            Time.InFixedStep = true;
+            Run(_fixedUpdates, static c => c.FixedUpdate());
+            foreach (var s in _systems) s.FixedStep(Time.FixedDeltaTime);
+            Time.InFixedStep = false;
+        }
+        if (steps == 8 && Time.fixedAccumulator > Time.FixedDeltaTime) Time.fixedAccumulator = 0f; // never spiral
+        RunStarts();
+
+        foreach (var s in _systems) s.BeforeUpdate();
+        RunStarts();
+        Run(_updates, static c => c.Update());
+        Routines.Tick(Time.FrameDeltaTime);
+        foreach (var s in _systems) s.AfterUpdate(Time.FrameDeltaTime);
+        Run(_lateUpdates, static c => c.LateUpdate());
+
+        RunDelayedDestroys(Time.FrameDeltaTime);
+        Scenes.ApplyPending();
+        Sweep();
+        Store.Commit();
+        Input.EndFrame();
+        Time.FrameCount++;
+    }
+
+    /// <summary>Runs whole frames of <paramref name="step"/> seconds for <paramref name="seconds"/> of real time.</summary>
+    public void RunFor(float seconds, float step = 1f / 60f)
+    {
+        var frames = (int)MathF.Round(seconds / step);
+        for (var i = 0; i < frames && !QuitRequested; i++) Step(step);
+    }
+
+    public void RunFrames(int frames, float step = 1f / 60f)
+    {
+        for (var i = 0; i < frames && !QuitRequested; i++) Step(step);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false if <paramref name="maxSeconds"/> of real time pass first.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float step = 1f / 60f)
+    {
+        var frames = (int)MathF.Ceiling(maxSeconds / step);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Step(step);
+        }
+        return condition();
+    }
+
+    private void Run(StepList list, Action<Component> call)
+    {
+        // PERF: index loop over a hole-tolerant list; additions during the loop run this frame only if started.
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.started) continue;
+            try { call(c); }
+            catch (Exception ex) { Log.Error($"{c} failed: {ex}"); }
+        }
+    }
+
+    private void RunStarts()
+    {
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            c.startQueued = false;
+            if (c.started || !c.IsActiveAndEnabled) continue;
+            c.started = true;
+            try { c.Start(); }
+            catch (Exception ex) { Log.Error($"{c} failed to start: {ex}"); }
+        }
+        _startQueue.Clear();
+    }
+
+    // ---------------------------------------------------------------- notifications
+
+    /// <summary>Quit: every active component hears it, then the store is committed.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        Broadcast(static c => c.OnApplicationQuit());
+        Store.Commit();
+        QuitRequested = true;
+    }
+
+    public void SetFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus) return;
+        HasFocus = hasFocus;
+        Broadcast(c => c.OnApplicationFocus(hasFocus));
+        Store.Commit();
+    }
+
+    public void SetPause(bool paused)
+    {
+        Broadcast(c => c.OnApplicationPause(paused));
+        Store.Commit();
+    }
+
+    private void Broadcast(Action<Component> call)
+    {
+        var snapshot = _components.ToArray();
+        foreach (var c in snapshot)
+        {
+            if (!c.IsActiveAndEnabled || !c.awoken) continue;
+            try { call(c); }
+            catch (Exception ex) { Log.Error($"{c} failed: {ex}"); }
+        }
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name);
+        _objects.Add(go);
+        if (parent is not null) go.Transform.AttachSilently(parent);
+        go.RecomputeActive();
+        return go;
+    }
+
+    /// <summary>An inactive object whose copies are active: the usual way to hold a unit for spawning.</summary>
+    public GameObject CreateTemplate(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name) { IsTemplate = true };
+        go.SetActiveSelfRaw(false);
+        _objects.Add(go);
+        if (parent is not null) go.Transform.AttachSilently(parent);
+        return go;
+    }
+
+    internal void Attach(GameObject go, Component c)
+    {
+        if (go.destroyed) throw new InvalidOperationException($"{go.Name} is destroyed.");
+        c.gameObject = go;
+        go.components.Add(c);
+        _components.Add(c);
+        if (go.ActiveInHierarchy && _loadingDepth == 0) Wake(c);
+    }
+
+    internal void OnObjectActivated(GameObject go)
+    {
+        go.everActive = true;
+        if (_loadingDepth > 0) return;
+        // Awake and enable each component in order; a callback may deactivate the object again.
+        for (var i = 0; i < go.components.Count && go.ActiveInHierarchy; i++) Wake(go.components[i]);
+    }
+
+    internal void OnObjectDeactivated(GameObject go)
+    {
+        for (var i = 0; i < go.components.Count; i++)
+        {
+            var c = go.components[i];
+            if (c.enabledCalled) Disable(c);
+        }
+        Routines.StopAllOf(go);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.destroyed || c.gameObject is null || !c.gameObject.ActiveInHierarchy || _loadingDepth > 0) return;
+        if (c.Enabled) Wake(c);
+        else if (c.enabledCalled) Disable(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (c.destroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            try { c.Awake(); }
+            catch (Exception ex) { Log.Error($"{c} failed to wake: {ex}"); }
+            if (c.destroyed || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.enabledCalled) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        c.enabledCalled = true;
+        ActiveComponentCount++;
+        var hooks = TypeHooks.For(c.GetType());
+        if (hooks.Update) c.updateSlot = _updates.Add(c);
+        if (hooks.FixedUpdate) c.fixedSlot = _fixedUpdates.Add(c);
+        if (hooks.LateUpdate) c.lateSlot = _lateUpdates.Add(c);
+        try { c.OnEnable(); }
+        catch (Exception ex) { Log.Error($"{c} failed to enable: {ex}"); }
+        if (!c.started && !c.startQueued && c.enabledCalled)
+        {
+            c.startQueued = true;
+            _startQueue.Add(c);
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        c.enabledCalled = false;
+        ActiveComponentCount--;
+        _updates.RemoveAt(c.updateSlot);
+        _fixedUpdates.RemoveAt(c.fixedSlot);
+        _lateUpdates.RemoveAt(c.lateSlot);
+        c.updateSlot = c.fixedSlot = c.lateSlot = -1;
+        try { c.OnDisable(); }
+        catch (Exception ex) { Log.Error($"{c} failed to disable: {ex}"); }
+    }
+
+    /// <summary>Destroys now (delay 0) or after <paramref name="delaySeconds"/> of scaled time.</summary>
+    public void Destroy(EngineObject? target, float delaySeconds = 0f)
+    {
+        if (!target.IsAlive()) return;
+        if (delaySeconds > 0f)
+        {
+            _delayed.Add((target, delaySeconds));
+            return;
+        }
+        switch (target)
+        {
+            case GameObject go: DestroyObject(go); break;
+            case Component c: DestroyComponent(c, detach: true); break;
+        }
+    }
+
+    private void DestroyObject(GameObject go)
+    {
+        if (go.destroyed) return;
+        if (go.ActiveInHierarchy)
+        {
+            go.SetActiveInHierarchyRaw(false);
+            OnObjectDeactivated(go);
+        }
+        go.SetActiveSelfRaw(false);
+        // Children first, from the last, so each removal leaves the earlier indices intact.
+        for (var i = go.Transform.children.Count - 1; i >= 0; i--)
+            if (i < go.Transform.children.Count) DestroyObject(go.Transform.children[i].GameObject);
+        for (var i = 0; i < go.components.Count; i++) DestroyComponent(go.components[i], detach: false);
+        go.Transform.DetachSilently();
+        go.destroyed = true;
+        _deadObjects++;
+    }
+
+    private void DestroyComponent(Component c, bool detach)
+    {
+        if (c.destroyed) return;
+        if (c.enabledCalled) Disable(c);
+        if (detach) Routines.StopAll(c);
+        if (c.awoken)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception ex) { Log.Error($"{c} failed in OnDestroy: {ex}"); }
+        }
+        c.destroyed = true;
+        if (detach) c.gameObject?.components.Remove(c);
+        _deadComponents++;
+    }
+
+    private void RunDelayedDestroys(float scaledDelta)
+    {
+        if (_delayed.Count == 0) return;
+        for (var i = 0; i < _delayed.Count; i++)
+        {
+            var (t, r) = _delayed[i];
+            r -= scaledDelta;
+            _delayed[i] = (t, r);
+        }
+        for (var i = 0; i < _delayed.Count; i++)
+        {
+            var (t, r) = _delayed[i];
+            if (r > 1e-5f && t.IsAlive()) continue;
+            _delayed.RemoveAt(i--);
+            Destroy(t);
+        }
+    }
+
+    // PERF: dead entries are dropped in bulk, not one by one.
+    private void Sweep()
+    {
+        if (_deadObjects > 256 || (_deadObjects > 0 && _deadObjects * 4 > _objects.Count))
+        {
+            _objects.RemoveAll(static o => o.destroyed);
+            _deadObjects = 0;
+        }
+        if (_deadComponents > 256 || (_deadComponents > 0 && _deadComponents * 4 > _components.Count))
+        {
+            _components.RemoveAll(static c => c.destroyed);
+            _deadComponents = 0;
+        }
+        _updates.Compact(static c => c.updateSlot, static (c, s) => c.updateSlot = s);
+        _fixedUpdates.Compact(static c => c.fixedSlot, static (c, s) => c.fixedSlot = s);
+        _lateUpdates.Compact(static c => c.lateSlot, static (c, s) => c.lateSlot = s);
+    }
+
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.Transform;
+        while (root.Parent is not null) root = root.Parent;
+        root.GameObject.dontDestroyOnLoad = true;
+    }
+
+    // ---------------------------------------------------------------- look-ups
+
+    /// <summary>The first active, enabled component of type <typeparamref name="T"/>, in creation order.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && c.IsActiveAndEnabled) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> without allocating (cleared first).</summary>
+    public void FindObjectsOfType<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in _components)
+            if (c is T t && c.IsActiveAndEnabled) into.Add(t);
+    }
+
+    /// <summary>An active object by name.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var go in _objects)
+            if (!go.destroyed && go.ActiveInHierarchy && go.Name == name) return go;
+        return null;
+    }
+
+    /// <summary>Any live object by name, active or not (scene building and tests).</summary>
+    public GameObject? FindIncludingInactive(string name)
+    {
+        foreach (var go in _objects)
+            if (!go.destroyed && go.Name == name) return go;
+        return null;
+    }
+
+    // ---------------------------------------------------------------- templates
+
+    public GameObject Instantiate(GameObject template, Transform parent) =>
+        Instantiate(template, parent.Position, parent.Rotation, parent);
+
+    /// <summary>
+    /// Deep-copies <paramref name="template"/> and its subtree at a world pose. References that point into
+    /// the tree are remapped to the copy; others are kept. A template's copy is active; the copy is created
+    /// (woken) before this returns and starts before its first frame step.
+    /// </summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        if (!template.IsAlive()) throw new ArgumentException("Cannot copy a destroyed object.", nameof(template));
+        _loadingDepth++;
+        GameObject copy;
+        try
+        {
+            copy = TemplateCopier.Copy(this, template);
+            if (template.IsTemplate) copy.SetActiveSelfRaw(true);
+            if (parent is not null) copy.Transform.AttachSilently(parent);
+            copy.Transform.Position = position;
+            copy.Transform.Rotation = rotation;
+        }
+        finally
+        {
+            _loadingDepth--;
+        }
+        ActivateTree(copy);
+        return copy;
+    }
+
+    internal GameObject NewObjectForCopy(string name)
+    {
+        var go = new GameObject(this, name);
+        _objects.Add(go);
+        return go;
+    }
+
+    internal void AttachCopy(GameObject go, Component c)
+    {
+        c.gameObject = go;
+        go.components.Add(c);
+        _components.Add(c);
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    internal long SceneGeneration => _sceneGeneration;
+
+    internal void UnloadScene()
+    {
+        var snapshot = _objects.ToArray();
+        foreach (var go in snapshot)
+        {
+            if (go.destroyed || go.Transform.Parent is not null) continue;
+            if (go.dontDestroyOnLoad) continue;
+            DestroyObject(go);
+        }
+        _delayed.RemoveAll(static d => !d.Target.IsAlive());
+        _objects.RemoveAll(static o => o.destroyed);
+        _components.RemoveAll(static c => c.destroyed);
+        _deadObjects = _deadComponents = 0;
+        foreach (var s in _systems) s.Clear();
+        _sceneGeneration++;
+        Time.TimeSinceLevelLoad = 0;
+    }
+
+    /// <summary>Runs a scene builder with waking deferred, then wakes every new active object in hierarchy order.</summary>
+    internal void BuildScene(Action<SceneBuilder> build, SceneInfo info)
+    {
+        var firstNew = _objects.Count;
+        _loadingDepth++;
+        try
+        {
+            build(new SceneBuilder(this, info));
+        }
+        finally
+        {
+            _loadingDepth--;
+        }
+        var created = _objects.GetRange(firstNew, _objects.Count - firstNew);
+        foreach (var go in created)
+        {
+            if (go.Transform.Parent is not null && created.Contains(go.Transform.Parent.GameObject)) continue;
+            ActivateTree(go);
+        }
+    }
+
+    /// <summary>Computes active flags for a subtree built while waking was deferred, then wakes it in hierarchy order.</summary>
+    private void ActivateTree(GameObject root)
+    {
+        var order = new List<GameObject>();
+        MarkActive(root, order);
+        // Every component is created before any starts: starts are queued, and run at the next start phase.
+        foreach (var go in order)
+        {
+            if (!go.ActiveInHierarchy) continue;
+            for (var i = 0; i < go.components.Count && go.ActiveInHierarchy; i++) Wake(go.components[i]);
+        }
+    }
+
+    private static void MarkActive(GameObject go, List<GameObject> order)
+    {
+        var parent = go.Transform.Parent;
+        var active = !go.destroyed && go.ActiveSelf && (parent is null || parent.GameObject.ActiveInHierarchy);
+        go.SetActiveInHierarchyRaw(active);
+        if (active) go.everActive = true;
+        order.Add(go);
+        foreach (var child in go.Transform.children) MarkActive(child.GameObject, order);
+    }
+
+    public void Dispose()
+    {
+        Store.Commit();
+        Store.Dispose();
+    }
+}
+
+/// <summary>The size of the window (or of the headless screen) in pixels.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+
+    /// <summary>The front end honours this by keeping the display awake.</summary>
+    public bool KeepAwake { get; set; }
+}

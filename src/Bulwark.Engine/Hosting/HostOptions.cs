@@ -1,0 +1,13 @@
+namespace Bulwark.Engine;
+
+/// <summary>What a host is built from; every field has a headless default.</summary>
+public sealed class HostOptions
+{
+    public IClock? Clock { get; init; }
+    public int Seed { get; init; } = 1;
+    public IKeyValueStore? Store { get; init; }
+    public float FixedDeltaTime { get; init; } = 0.02f;
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+    public IPlatformServices? Platform { get; init; }
+}

@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Bulwark.Engine;
+
+/// <summary>
+/// A piece of behaviour or data on a <see cref="GameObject"/>.
+/// <para>Lifecycle, per component, all on the main thread:</para>
+/// <list type="number">
+/// <item><see cref="Awake"/> once, when its object is first active in the hierarchy. When a scene loads,
+/// every component of the scene is created (in hierarchy order) before any <see cref="Start"/> runs;
+/// an object copied at run time is created inside the <c>Instantiate</c> call.</item>
+/// <item><see cref="OnEnable"/> after <see cref="Awake"/> and whenever it becomes active and enabled again;
+/// <see cref="OnDisable"/> when it stops being so (its timed routines stop when the object deactivates).</item>
+/// <item><see cref="Start"/> once, before its first frame step (at the start of the next frame phase).</item>
+/// <item>Each frame: fixed steps (<see cref="FixedUpdate"/> then physics reports, zero or more times, from scaled time),
+/// pointer and interface input, <see cref="Update"/>, timed routines resume, engine systems
+/// (navigation, animation, particles), <see cref="LateUpdate"/>, delayed destroys, scene load, store commit.</item>
+/// <item><see cref="OnDestroy"/> when destroyed. Destroy takes effect at once: the component stops
+/// receiving steps and <c>IsAlive()</c> is false from the moment of the call.</item>
+/// </list>
+/// Frame steps are called only on types that override them (detected once per type), so idle components cost nothing.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private bool _enabled = true;
+    internal GameObject? gameObject;
+    internal bool awoken;
+    internal bool started;
+    internal bool enabledCalled;
+    internal bool startQueued;
+    internal int updateSlot = -1;
+    internal int fixedSlot = -1;
+    internal int lateSlot = -1;
+
+    public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
+
+    public Transform Transform => GameObject.Transform;
+
+    public GameHost Host => GameObject.Host;
+
+    public GameTime Time => Host.Time;
+
+    public GameRandom Random => Host.Random;
+
+    public InputState Input => Host.Input;
+
+    public SceneManager Scenes => Host.Scenes;
+
+    public string Name => GameObject.Name;
+
+    /// <summary>A disabled component gets no steps; its object's other components are unaffected.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (gameObject is not null) Host.OnComponentEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !destroyed && gameObject is { ActiveInHierarchy: true };
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDestroy() { }
+
+    protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>Another collider entered a trigger volume that this object's collider is part of (or this entered one).</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>The primary pointer went down on this object's collider.</summary>
+    protected internal virtual void OnMouseDown() { }
+    /// <summary>Every frame while the pointer that went down on this object's collider is held.</summary>
+    protected internal virtual void OnMouseDrag() { }
+    protected internal virtual void OnMouseUp() { }
+
+    /// <summary>A particle effect on this object hit <paramref name="other"/>, or particles hit this object.</summary>
+    protected internal virtual void OnParticleCollision(GameObject other) { }
+
+    // ----- conveniences that forward to the host -----
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public List<T> GetComponents<T>() where T : class => GameObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    public T? FindObjectOfType<T>() where T : class => Host.FindObjectOfType<T>();
+    public List<T> FindObjectsOfType<T>() where T : class => Host.FindObjectsOfType<T>();
+    public GameObject? Find(string name) => Host.Find(name);
+
+    public GameObject CreateObject(string name, Transform? parent = null) => Host.CreateObject(name, parent);
+
+    public GameObject Instantiate(GameObject template) => Host.Instantiate(template, template.Transform.Position, template.Transform.Rotation, null);
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation) => Host.Instantiate(template, position, rotation, null);
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent) => Host.Instantiate(template, position, rotation, parent);
+    public GameObject Instantiate(GameObject template, Transform parent) => Host.Instantiate(template, parent);
+    public T Instantiate<T>(T template, Vector3 position, Quaternion rotation) where T : Component =>
+        Host.Instantiate(template.GameObject, position, rotation, null).GetComponent<T>()!;
+
+    public void Destroy(EngineObject? target, float delaySeconds = 0f) => Host.Destroy(target, delaySeconds);
+
+    public void DontDestroyOnLoad(GameObject target) => Host.DontDestroyOnLoad(target);
+
+    // ----- timed routines -----
+
+    /// <summary>Starts a routine: it runs at once up to its first yield, then resumes after each frame's updates.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => Host.Routines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? routine) => Host.Routines.Stop(routine);
+
+    public void StopAllCoroutines() => Host.Routines.StopAll(this);
+
+    /// <summary>Shallow copy used by templates; engine bookkeeping is reset by the host.</summary>
+    internal Component CloneRaw()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.gameObject = null;
+        copy.awoken = false;
+        copy.started = false;
+        copy.enabledCalled = false;
+        copy.startQueued = false;
+        copy.updateSlot = copy.fixedSlot = copy.lateSlot = -1;
+        copy.destroyed = false;
+        OnCloned(copy);
+        return copy;
+    }
+
+    /// <summary>Lets engine components reset private runtime state (registrations, caches) on a copy.</summary>
+    private protected virtual void OnCloned(Component copy) { }
+
+    public override string ToString() => gameObject is null ? GetType().Name : $"{gameObject.Name} ({GetType().Name})";
+}

@@ -1,0 +1,18 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Bulwark.Engine;
+
+/// <summary>Base of everything that lives in a scene and can be destroyed.</summary>
+public abstract class EngineObject
+{
+    internal bool destroyed;
+
+    /// <summary>True once the object has been destroyed; holders of references test <see cref="EngineObjectExtensions.IsAlive"/>.</summary>
+    public bool IsDestroyed => destroyed;
+}
+
+public static class EngineObjectExtensions
+{
+    /// <summary>The one test of presence: false for null and for destroyed objects and components.</summary>
+    public static bool IsAlive([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.destroyed;
+}

@@ -1,0 +1,160 @@
+namespace Bulwark.Engine;
+
+/// <summary>
+/// A named node of the scene: a transform, an active flag and components. Objects are made by
+/// <see cref="GameHost.CreateObject"/> (or a component's <c>CreateObject</c>) and copied with <c>Instantiate</c>.
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    internal readonly List<Component> components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    internal bool everActive;
+    internal bool dontDestroyOnLoad;
+    internal int sceneGeneration;
+
+    internal GameObject(GameHost host, string name)
+    {
+        Host = host;
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>Held for copying: kept inactive, and its copies start active.</summary>
+    public bool IsTemplate { get; internal set; }
+
+    public Transform Transform { get; }
+
+    public GameHost Host { get; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Own flag and every parent's flag are set, and the object is still alive.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || destroyed) return;
+        _activeSelf = value;
+        RecomputeActive();
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Host.Attach(this, c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        var c = (Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException($"Cannot create {type}."));
+        Host.Attach(this, c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>First match on this object or any descendant, depth first; inactive ones only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) into.Add(t);
+        foreach (var child in Transform.children)
+            child.GameObject.CollectInChildren(into, includeInactive);
+    }
+
+    /// <summary>First match on this object or any ancestor.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.GameObject.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInParent<T>() where T : class
+    {
+        var list = new List<T>();
+        for (var t = Transform; t is not null; t = t.Parent)
+            foreach (var c in t.GameObject.components)
+                if (c is T x && !c.destroyed) list.Add(x);
+        return list;
+    }
+
+    public override string ToString() => Name;
+
+    internal void OnParentChanged() => RecomputeActive();
+
+    internal void RecomputeActive()
+    {
+        var parent = Transform.Parent;
+        var should = !destroyed && _activeSelf && (parent is null || parent.GameObject._activeInHierarchy);
+        if (should == _activeInHierarchy)
+        {
+            // Children may still differ (e.g. a newly attached subtree).
+            foreach (var child in Transform.children) child.GameObject.RecomputeActive();
+            return;
+        }
+        _activeInHierarchy = should;
+        if (should) Host.OnObjectActivated(this);
+        else Host.OnObjectDeactivated(this);
+        // Iterate over a snapshot: callbacks may reparent or destroy children.
+        var count = Transform.children.Count;
+        if (count == 0) return;
+        var snapshot = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        Transform.children.CopyTo(snapshot);
+        for (var i = 0; i < count; i++) snapshot[i].GameObject.RecomputeActive();
+        System.Buffers.ArrayPool<Transform>.Shared.Return(snapshot, clearArray: true);
+    }
+
+    internal void SetActiveInHierarchyRaw(bool value) => _activeInHierarchy = value;
+
+    internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
+}
