@@ -185,8 +185,61 @@ public sealed class UISystem : IEngineSystem
     /// <summary>True when a press this frame was taken by the interface.</summary>
     public bool PressTakenThisFrame { get; internal set; }
 
-    /// <summary>The rectangle's place on screen in pixels (origin top left).</summary>
-    public Rect GetScreenRect(RectTransform rect) => default;
+    /// <summary>
+    /// The rectangle's place on screen in pixels (origin top left). Screen-space canvases fit their reference
+    /// resolution into the window (uniform scale, centred); world-space canvases are placed by the front end,
+    /// so for them this is the rectangle in canvas pixels around (0,0).
+    /// </summary>
+    public Rect GetScreenRect(RectTransform rect)
+    {
+        var (local, canvas) = LayoutRect(rect);
+        if (canvas is null || canvas.Mode == CanvasMode.WorldSpace) return local;
+        var scale = CanvasScale(canvas);
+        var ox = (_host.Screen.Width - canvas.ReferenceWidth * scale) / 2f;
+        var oy = (_host.Screen.Height - canvas.ReferenceHeight * scale) / 2f;
+        return new Rect(ox + local.X * scale, oy + local.Y * scale, local.Width * scale, local.Height * scale);
+    }
+
+    /// <summary>Screen pixels per reference pixel of a screen-space canvas.</summary>
+    public float CanvasScale(Canvas canvas) =>
+        MathF.Min(_host.Screen.Width / canvas.ReferenceWidth, _host.Screen.Height / canvas.ReferenceHeight);
+
+    /// <summary>The rectangle in its canvas's reference pixels, and that canvas.</summary>
+    public static (Rect Rect, Canvas? Canvas) LayoutRect(RectTransform rect)
+    {
+        var parentObj = rect.Transform.Parent?.GameObject;
+        var ownCanvas = rect.GetComponent<Canvas>();
+        Rect parentRect;
+        Canvas? canvas;
+        if (ownCanvas is not null)
+        {
+            // A canvas's own rectangle is the whole reference area (or its size, in world space).
+            if (ownCanvas.Mode == CanvasMode.ScreenSpace)
+                return (new Rect(0, 0, ownCanvas.ReferenceWidth, ownCanvas.ReferenceHeight), ownCanvas);
+            var sz = rect.SizeDelta;
+            return (new Rect(-sz.X * rect.Pivot.X, -sz.Y * rect.Pivot.Y, sz.X, sz.Y), ownCanvas);
+        }
+        var parentRt = parentObj?.GetComponent<RectTransform>();
+        if (parentRt is null)
+        {
+            canvas = parentObj?.GetComponentInParent<Canvas>();
+            parentRect = canvas is null ? new Rect(0, 0, 1280, 720) : new Rect(0, 0, canvas.ReferenceWidth, canvas.ReferenceHeight);
+        }
+        else
+        {
+            (parentRect, canvas) = LayoutRect(parentRt);
+        }
+        var aMinX = parentRect.X + parentRect.Width * rect.AnchorMin.X;
+        var aMinY = parentRect.Y + parentRect.Height * rect.AnchorMin.Y;
+        var aMaxX = parentRect.X + parentRect.Width * rect.AnchorMax.X;
+        var aMaxY = parentRect.Y + parentRect.Height * rect.AnchorMax.Y;
+        var w = aMaxX - aMinX + rect.SizeDelta.X;
+        var h = aMaxY - aMinY + rect.SizeDelta.Y;
+        // The pivot sits at the anchors' pivot-weighted point plus the anchored position.
+        var px = aMinX + (aMaxX - aMinX) * rect.Pivot.X + rect.AnchoredPosition.X;
+        var py = aMinY + (aMaxY - aMinY) * rect.Pivot.Y + rect.AnchoredPosition.Y;
+        return (new Rect(px - w * rect.Pivot.X, py - h * rect.Pivot.Y, w, h), canvas);
+    }
 
     /// <summary>The topmost interactable button under a screen point, or null.</summary>
     public Button? ButtonAt(Vector2 screenPoint) => null;
