@@ -2,9 +2,5 @@ namespace Bulwark.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Bulwark");
-        return 0;
-    }
+    public static int Main(string[] args) => DesktopCli.Run(args, Console.Out, Console.Error);
 }

@@ -1,0 +1,21 @@
+namespace Bulwark.Desktop;
+
+/// <summary>Settings from the command line that outlive parsing; the game reads what it needs.</summary>
+public static class DesktopOptions
+{
+    /// <summary>--analytics-log: the game writes the analytics events it assembles to the log.</summary>
+    public static bool AnalyticsLog { get; set; }
+
+    /// <summary>Where the save store and the log live for this run.</summary>
+    public static string? DataDirectory { get; internal set; }
+
+    /// <summary>--verbose: start-up figures and diagnostics on standard output.</summary>
+    public static bool Verbose { get; internal set; }
+
+    internal static void Reset()
+    {
+        AnalyticsLog = false;
+        DataDirectory = null;
+        Verbose = false;
+    }
+}

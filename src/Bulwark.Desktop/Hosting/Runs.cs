@@ -1,0 +1,253 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Bulwark.Desktop.Audio;
+using Bulwark.Desktop.Rendering;
+using Bulwark.Desktop.Scenes;
+using Bulwark.Engine;
+using Bulwark.Game;
+
+namespace Bulwark.Desktop.Hosting;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record RunOptions
+{
+    public float Seconds { get; init; } = 3f;
+    public bool Start { get; init; }
+    public int Seed { get; init; } = 1;
+    public string? Screenshot { get; init; }
+    public int Units { get; init; } = 300;
+    public int Frames { get; init; } = 600;
+    public bool Render { get; init; }
+    public required string DataDirectory { get; init; }
+}
+
+/// <summary>The program's runs: the window, a headless run, and the benchmark.</summary>
+internal static class Runs
+{
+    public const float FixedStep = 1f / 60f;
+
+    /// <summary>Opens the window and plays until it is closed, or for a while and saves a screenshot.</summary>
+    public static int Play(RunOptions o, TextWriter output)
+    {
+        using var window = DesktopWindow.Open(vsync: true, targetFps: 60);
+        using var host = HostSetup.CreateHost(HostSetup.OpenStore(o.DataDirectory), realTime: true, o.Seed);
+        var scene = HostSetup.InstallScenes(host);
+        window.Attach(host);
+        Log.Info($"Playing the {scene} scene; saves and log in {o.DataDirectory}.");
+
+        var clock = Stopwatch.StartNew();
+        var started = false;
+        var first = true;
+        while (true)
+        {
+            if (DesktopWindow.CloseRequested)
+            {
+                host.Quit();
+                break;
+            }
+            if (host.QuitRequested) break;
+            window.BeginFrame(host);
+            if (o.Start && !started) started = GameBootstrap.TryPressStart(host);
+            var dt = Raylib_cs.Raylib.GetFrameTime();
+            host.Step(dt);
+            var capture = o.Screenshot is not null && clock.Elapsed.TotalSeconds >= o.Seconds ? o.Screenshot : null;
+            window.Render(host, dt, capture);
+            if (first)
+            {
+                first = false;
+                ReportStartup(output);
+            }
+            if (capture is not null)
+            {
+                host.Quit();
+                break;
+            }
+        }
+        return 0;
+    }
+
+    private static void ReportStartup(TextWriter output)
+    {
+        var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Log.Info($"First frame drawn {ms:F0} ms after the process started.");
+        if (DesktopOptions.Verbose) output.WriteLine($"startup: first frame {ms:F0} ms after process start");
+    }
+
+    /// <summary>Runs game time at a fixed step as fast as it goes, without a window, and prints the outcome.</summary>
+    public static int Headless(RunOptions o, TextWriter output)
+    {
+        var wall = Stopwatch.StartNew();
+        using var host = HostSetup.CreateHost(HostSetup.OpenStore(o.DataDirectory), realTime: false, o.Seed);
+        var scene = HostSetup.InstallScenes(host);
+        using var audio = AudioPlayer.Silent();
+        var snapshot = new SceneSnapshot();
+        var frames = (int)Math.Round(o.Seconds / FixedStep);
+        var started = false;
+        var ran = 0;
+        for (; ran < frames && !host.QuitRequested; ran++)
+        {
+            if (o.Start && !started) started = GameBootstrap.TryPressStart(host);
+            host.Step(FixedStep);
+            snapshot.Gather(host);
+            audio.Update(snapshot.AudioSources, FixedStep);
+        }
+        var state = GameBootstrap.Snapshot(host);
+        host.Quit();
+        WriteJson(output, w =>
+        {
+            w.WriteNumber("level", state.Level);
+            w.WriteNumber("recordLevel", state.RecordLevel);
+            w.WriteNumber("kills", state.Kills);
+            w.WriteNumber("money", state.Money);
+            w.WriteNumber("gems", state.Gems);
+            w.WriteNumber("castleHealth", state.CastleHealth);
+            w.WriteNumber("liveEnemies", state.LiveEnemies);
+            w.WriteNumber("simSeconds", Math.Round(ran * (double)FixedStep, 3));
+            w.WriteNumber("wallSeconds", Math.Round(wall.Elapsed.TotalSeconds, 3));
+            w.WriteNumber("frames", ran);
+            w.WriteNumber("seed", o.Seed);
+            w.WriteBoolean("started", started);
+            w.WriteString("scene", scene);
+        });
+        return 0;
+    }
+
+    /// <summary>
+    /// Fills a battle with live fighting units and times its frames: the logic step alone, and with
+    /// <see cref="RunOptions.Render"/> the drawing too (in the window, no frame cap).
+    /// </summary>
+    public static int Bench(RunOptions o, TextWriter output)
+    {
+        const int warmup = 120;
+        DesktopWindow? window = null;
+        try
+        {
+            if (o.Render) window = DesktopWindow.Open(vsync: false, targetFps: 0);
+            using var host = HostSetup.CreateHost(HostSetup.OpenStore(o.DataDirectory), realTime: false, o.Seed);
+            var source = FillBattle(host, o.Units);
+            window?.Attach(host);
+            using var audio = window is null ? AudioPlayer.Silent() : null;
+            var snapshot = new SceneSnapshot();
+
+            var logic = new double[o.Frames];
+            var render = new double[o.Frames];
+            var frame = new double[o.Frames];
+            long allocated = 0, logicAllocated = 0;
+            var gen0 = 0;
+            var instances = 0;
+            var split = new double[4][];
+            for (var k = 0; k < 4; k++) split[k] = new double[o.Frames];
+            for (var i = -warmup; i < o.Frames; i++)
+            {
+                if (i == 0) gen0 = GC.CollectionCount(0);
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.GetTimestamp();
+                window?.BeginFrame(host);
+                var t1 = Stopwatch.GetTimestamp();
+                host.Step(FixedStep);
+                var t2 = Stopwatch.GetTimestamp();
+                var a1 = GC.GetAllocatedBytesForCurrentThread();
+                if (window is not null)
+                {
+                    window.Render(host, FixedStep);
+                }
+                else
+                {
+                    snapshot.Gather(host);
+                    audio!.Update(snapshot.AudioSources, FixedStep);
+                }
+                var t3 = Stopwatch.GetTimestamp();
+                var a2 = GC.GetAllocatedBytesForCurrentThread();
+                if (i < 0) continue;
+                logic[i] = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+                render[i] = window?.LastRenderMs ?? 0;
+                frame[i] = Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds;
+                logicAllocated += a1 - a0;
+                allocated += a2 - a0;
+                instances = window?.LastInstances ?? 0;
+                if (window is not null)
+                {
+                    var (g, wd, ui, sw) = window.LastSplit;
+                    split[0][i] = g;
+                    split[1][i] = wd;
+                    split[2][i] = ui;
+                    split[3][i] = sw;
+                }
+            }
+            var live = LiveUnits(host, source);
+            host.Quit();
+            WriteJson(output, w =>
+            {
+                w.WriteNumber("units", live);
+                w.WriteNumber("frames", o.Frames);
+                w.WriteString("battle", source);
+                w.WriteNumber("logicP50Ms", Percentile(logic, 0.50));
+                w.WriteNumber("logicP99Ms", Percentile(logic, 0.99));
+                w.WriteNumber("logicMaxMs", Percentile(logic, 1.0));
+                w.WriteNumber("allocBytesPerFrame", Math.Round(allocated / (double)o.Frames, 1));
+                w.WriteNumber("logicAllocBytesPerFrame", Math.Round(logicAllocated / (double)o.Frames, 1));
+                w.WriteNumber("gen0Collections", GC.CollectionCount(0) - gen0);
+                if (window is not null)
+                {
+                    w.WriteNumber("renderP50Ms", Percentile(render, 0.50));
+                    w.WriteNumber("renderP99Ms", Percentile(render, 0.99));
+                    w.WriteNumber("frameP50Ms", Percentile(frame, 0.50));
+                    w.WriteNumber("frameP99Ms", Percentile(frame, 0.99));
+                    w.WriteNumber("instances", instances);
+                    w.WriteNumber("gatherP50Ms", Percentile(split[0], 0.50));
+                    w.WriteNumber("worldP50Ms", Percentile(split[1], 0.50));
+                    w.WriteNumber("interfaceP50Ms", Percentile(split[2], 0.50));
+                    w.WriteNumber("swapP50Ms", Percentile(split[3], 0.50));
+                }
+            });
+            return 0;
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+    }
+
+    /// <summary>The game's own battle when it is playable, else the front end's benchmark battle.</summary>
+    private static string FillBattle(GameHost host, int units)
+    {
+        if (GameBootstrap.IsPlayable && HostSetup.InstallOverride is null)
+        {
+            HostSetup.InstallScenes(host);
+            for (var i = 0; i < 600 && !GameBootstrap.TryPressStart(host); i++) host.Step(FixedStep);
+            host.Step(FixedStep);
+            GameBootstrap.FillBattle(host, units);
+            return "game";
+        }
+        BenchBattle.Register(host, units);
+        host.Scenes.LoadImmediately(0);
+        return "synthetic";
+    }
+
+    private static int LiveUnits(GameHost host, string source)
+    {
+        if (source == "game") return GameBootstrap.Snapshot(host).LiveEnemies;
+        return host.FindObjectOfType<BenchRoster>()?.Live ?? 0;
+    }
+
+    internal static double Percentile(double[] values, double p)
+    {
+        if (values.Length == 0) return 0;
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        var index = (int)Math.Ceiling(p * (sorted.Length - 1));
+        return Math.Round(sorted[Math.Clamp(index, 0, sorted.Length - 1)], 3);
+    }
+
+    private static void WriteJson(TextWriter output, Action<Utf8JsonWriter> body)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        output.WriteLine(System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Bulwark.Engine;
+
+namespace Bulwark.Desktop.Rendering;
+
+/// <summary>
+/// Reads an animator's cues the way the scenes use them. A cue is a trigger that becomes set, or a
+/// state entered whose name holds the cue's word. Without a controller nothing else consumes
+/// triggers, so the front end clears the ones it acted on; that lets the next identical cue show.
+/// </summary>
+internal static class AnimatorCues
+{
+    public static readonly string[] AttackTriggers = ["attack", "attack0", "attack1", "attack2"];
+    public static readonly int[] RunBools = [Animator.StringToHash("run"), Animator.StringToHash("isRun"), Animator.StringToHash("walk")];
+
+    public static bool TakeTrigger(Animator a, string name, ref bool wasSet)
+    {
+        var set = a.IsTriggerSet(name);
+        var fired = set && !wasSet;
+        if (fired && a.Controller is null)
+        {
+            a.ResetTrigger(name);
+            set = false;
+        }
+        wasSet = set;
+        return fired;
+    }
+
+    public static bool IsRunning(Animator a)
+    {
+        foreach (var id in RunBools)
+            if (a.GetBool(id)) return true;
+        return false;
+    }
+}
+
+/// <summary>
+/// The motion a unit shows on top of its transform: a forward swing after an attack cue and a bob
+/// while it runs (run bool set, or its navigation agent moving). Drawn only; the scene is untouched.
+/// The swing pivots on the unit's own origin (its feet), so every part under it leans together.
+/// </summary>
+internal sealed class UnitMotion
+{
+    public const float SwingSeconds = 0.35f;
+    public const float SwingDegrees = 28f;
+    public const float BobHeight = 0.12f;
+    public const float BobHertz = 2.4f;
+
+    private Animator? _animator;
+    private NavMeshAgent? _agent;
+    private readonly bool[] _attackSet = new bool[AnimatorCues.AttackTriggers.Length];
+    private int _stateEntries;
+    private float _swingTime = -1f;
+    private float _bobPhase;
+    private float _bobWeight;
+
+    public long LastFrame = -1;
+
+    /// <summary>Current forward lean in radians.</summary>
+    public float Angle { get; private set; }
+
+    /// <summary>Current lift in world units.</summary>
+    public float Lift { get; private set; }
+
+    /// <summary>The motion as a world-space matrix applied after the object's own (identity when still).</summary>
+    public Matrix4x4 World = Matrix4x4.Identity;
+
+    public bool IsStill => Angle == 0f && Lift == 0f;
+
+    public void Bind(Animator? animator, NavMeshAgent? agent)
+    {
+        _animator = animator;
+        _agent = agent;
+        _stateEntries = animator?.StateEntries ?? 0;
+    }
+
+    /// <summary>Advances by <paramref name="dt"/> scaled seconds (a pause freezes the motion).</summary>
+    public void Advance(float dt, Transform owner)
+    {
+        var running = false;
+        if (_animator.IsAlive() && _animator.Enabled)
+        {
+            var a = _animator;
+            var cue = false;
+            for (var i = 0; i < AnimatorCues.AttackTriggers.Length; i++)
+                cue |= AnimatorCues.TakeTrigger(a, AnimatorCues.AttackTriggers[i], ref _attackSet[i]);
+            if (a.StateEntries != _stateEntries)
+            {
+                _stateEntries = a.StateEntries;
+                cue |= a.CurrentState.Contains("attack", StringComparison.OrdinalIgnoreCase);
+            }
+            if (cue) _swingTime = 0f;
+            running = AnimatorCues.IsRunning(a);
+        }
+        if (_agent.IsAlive() && _agent.Enabled && _agent.Velocity.LengthSquared() > 0.0025f) running = true;
+
+        var angle = 0f;
+        if (_swingTime >= 0f)
+        {
+            _swingTime += dt;
+            if (_swingTime >= SwingSeconds) _swingTime = -1f;
+            else angle = MathF.Sin(MathF.PI * _swingTime / SwingSeconds) * SwingDegrees * (MathF.PI / 180f);
+        }
+
+        _bobWeight = MoveTowards(_bobWeight, running ? 1f : 0f, dt * 6f);
+        var lift = 0f;
+        if (_bobWeight > 0f)
+        {
+            _bobPhase = (_bobPhase + dt * BobHertz * MathF.PI) % (2f * MathF.PI);
+            lift = MathF.Abs(MathF.Sin(_bobPhase)) * BobHeight * _bobWeight * MathF.Abs(owner.LossyScale.Y);
+            angle += 0.06f * _bobWeight;
+        }
+        else
+        {
+            _bobPhase = 0f;
+        }
+
+        Angle = angle;
+        Lift = lift;
+        if (IsStill)
+        {
+            World = Matrix4x4.Identity;
+            return;
+        }
+        var p = owner.Position;
+        var right = Vector3.Normalize(owner.Right);
+        var up = Vector3.Normalize(owner.Up);
+        World = Matrix4x4.CreateTranslation(-p) * Matrix4x4.CreateFromAxisAngle(right, angle) * Matrix4x4.CreateTranslation(p + up * lift);
+    }
+
+    private static float MoveTowards(float value, float target, float step) =>
+        value < target ? MathF.Min(target, value + step) : MathF.Max(target, value - step);
+}
+
+/// <summary>
+/// A popup's look from its animator: on "show" it slides up into place while fading in, on "hide" it
+/// slides down while fading out and then stays hidden until the next "show". A popup that was inactive
+/// comes back shown, as an animator re-enters its default state. Runs on real time, so popups move
+/// while the game is paused.
+/// </summary>
+internal sealed class PopupMotion
+{
+    public const float ShowSeconds = 0.25f;
+    public const float HideSeconds = 0.2f;
+    public const float SlidePixels = 60f;
+
+    private enum Phase { Shown, Showing, Hiding, Hidden }
+
+    private Phase _phase = Phase.Shown;
+    private float _time;
+    private bool _showSet;
+    private bool _hideSet;
+    private int _stateEntries;
+    private bool _bound;
+
+    public long LastFrame = -1;
+
+    public float Alpha { get; private set; } = 1f;
+
+    /// <summary>Downward offset in reference pixels.</summary>
+    public float Offset { get; private set; }
+
+    public bool Visible => _phase != Phase.Hidden;
+
+    public void Advance(Animator a, float realDt, long frame)
+    {
+        if (!_bound || LastFrame < frame - 1)
+        {
+            // First sight, or back from inactive: the default (shown) state.
+            _phase = Phase.Shown;
+            _stateEntries = a.StateEntries;
+            _bound = true;
+        }
+        LastFrame = frame;
+        var show = a.Enabled && AnimatorCues.TakeTrigger(a, "show", ref _showSet);
+        var hide = a.Enabled && AnimatorCues.TakeTrigger(a, "hide", ref _hideSet);
+        if (a.StateEntries != _stateEntries)
+        {
+            _stateEntries = a.StateEntries;
+            var state = a.CurrentState;
+            if (state.Contains("hide", StringComparison.OrdinalIgnoreCase) || state.Contains("close", StringComparison.OrdinalIgnoreCase)) hide = true;
+            else if (state.Contains("show", StringComparison.OrdinalIgnoreCase) || state.Contains("open", StringComparison.OrdinalIgnoreCase)) show = true;
+        }
+        // Both cues in one frame: the popup ends up shown.
+        if (show) hide = false;
+        if (hide && _phase is Phase.Shown or Phase.Showing) Start(Phase.Hiding);
+        if (show && _phase is Phase.Hidden or Phase.Hiding) Start(Phase.Showing);
+
+        _time += realDt;
+        switch (_phase)
+        {
+            case Phase.Showing:
+                if (_time >= ShowSeconds) _phase = Phase.Shown;
+                break;
+            case Phase.Hiding:
+                if (_time >= HideSeconds) _phase = Phase.Hidden;
+                break;
+        }
+        var k = _phase switch
+        {
+            Phase.Showing => EaseOut(_time / ShowSeconds),
+            Phase.Hiding => 1f - EaseIn(_time / HideSeconds),
+            Phase.Hidden => 0f,
+            _ => 1f,
+        };
+        Alpha = k;
+        Offset = (1f - k) * SlidePixels;
+    }
+
+    private void Start(Phase phase)
+    {
+        if (_phase == phase) return;
+        _phase = phase;
+        _time = 0f;
+    }
+
+    private static float EaseOut(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return 1f - (1f - t) * (1f - t);
+    }
+
+    private static float EaseIn(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t;
+    }
+}

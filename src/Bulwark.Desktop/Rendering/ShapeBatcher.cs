@@ -1,0 +1,219 @@
+using System.Numerics;
+using Bulwark.Engine;
+using Raylib_cs;
+using Material = Raylib_cs.Material;
+
+namespace Bulwark.Desktop.Rendering;
+
+/// <summary>
+/// Draws every shape of a frame in one instanced draw per mesh, lit by one directional light in the
+/// vertex shader. Each instance is its world matrix with its colour packed into the bottom row,
+/// which an affine transform never uses (see <see cref="Encode"/>).
+/// PERF: software GL under a virtual display pays per draw call and per vertex, so shapes are
+/// low-poly, indexed and instanced; a frame is a handful of draw calls whatever the unit count.
+/// </summary>
+/// <summary>How finely a shape is drawn, chosen by its size on screen.</summary>
+internal enum Detail { High, Low, Tiny }
+
+internal sealed unsafe class ShapeBatcher : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 lightDir;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 t = instanceTransform;
+            vec4 c = vec4(t[0].w, t[1].w, t[2].w, t[3].w);
+            t[0].w = 0.0; t[1].w = 0.0; t[2].w = 0.0; t[3].w = 1.0;
+            mat3 m = mat3(t);
+            // Inverse-transpose of rotation times scale: divide by the squared axis lengths.
+            vec3 inv = vec3(1.0 / max(dot(m[0], m[0]), 1e-8), 1.0 / max(dot(m[1], m[1]), 1e-8), 1.0 / max(dot(m[2], m[2]), 1e-8));
+            vec3 n = normalize(m * (vertexNormal * inv));
+            float diffuse = max(dot(n, lightDir), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 lit = c.rgb * (0.28 + 0.24 * sky + 0.62 * diffuse);
+            fragColor = vec4(min(lit, vec3(1.0)), c.a);
+            gl_Position = mvp * t * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    private readonly Shader _shader;
+    private Material _material;
+    private readonly MeshSlot[][] _fixed = [new MeshSlot[6], new MeshSlot[6], new MeshSlot[6]];
+    private readonly MeshSlot _disc;
+    private readonly Dictionary<int, MeshSlot> _capsules = new();
+    private readonly List<MeshSlot> _all = new();
+
+    public ShapeBatcher()
+    {
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+        var light = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.35f));
+        var loc = Raylib.GetShaderLocation(_shader, "lightDir");
+        Raylib.SetShaderValue(_shader, loc, &light, ShaderUniformDataType.Vec3);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        var box = AddSlot(ShapeGeometry.Box());
+        var plane = AddSlot(ShapeGeometry.Plane());
+        for (var d = 0; d < 3; d++)
+        {
+            var detail = (Detail)d;
+            var slices = ShapeGeometry.SlicesFor(detail);
+            _fixed[d][(int)Shape.Box] = box;
+            _fixed[d][(int)Shape.Plane] = plane;
+            _fixed[d][(int)Shape.Sphere] = AddSlot(ShapeGeometry.Sphere(ShapeGeometry.RingsFor(detail), slices));
+            _fixed[d][(int)Shape.Cylinder] = AddSlot(ShapeGeometry.Cylinder(slices));
+            _fixed[d][(int)Shape.Cone] = AddSlot(ShapeGeometry.Cone(slices));
+            _fixed[d][(int)Shape.Capsule] = CapsuleSlot(2f, detail, out _);
+        }
+        _disc = AddSlot(ShapeGeometry.Disc(ShapeGeometry.SlicesFor(Detail.Low)));
+    }
+
+    public bool IsValid => Raylib.IsShaderValid(_shader);
+
+    /// <summary>Instances queued this frame (for the figures).</summary>
+    public int InstanceCount { get; private set; }
+
+    public void Begin()
+    {
+        foreach (var s in _all) s.Opaque.Count = s.Transparent.Count = 0;
+        InstanceCount = 0;
+    }
+
+    /// <summary>
+    /// Queues a shape whose extent is <paramref name="size"/>, offset in its object's space, then placed by
+    /// <paramref name="world"/>, with the mesh of the given <paramref name="detail"/>.
+    /// </summary>
+    public void Add(Shape shape, Vector3 size, Vector3 offset, in Matrix4x4 world, Engine.Color color, Detail detail = Detail.High)
+    {
+        MeshSlot slot;
+        if (shape == Shape.Capsule)
+        {
+            var diameter = MathF.Max(1e-4f, MathF.Max(size.X, size.Z));
+            slot = CapsuleSlot(size.Y / diameter, detail, out var meshRatio);
+            size.Y /= meshRatio;
+        }
+        else
+        {
+            var table = _fixed[(int)detail];
+            slot = (uint)shape < (uint)table.Length ? table[(int)shape] : table[0];
+        }
+        Queue(slot, size, offset, world, color);
+    }
+
+    /// <summary>A flat disc of diameter 1 facing up (shadows under units).</summary>
+    public void AddDisc(float diameter, in Matrix4x4 world, Engine.Color color) =>
+        Queue(_disc, new Vector3(diameter, 1f, diameter), Vector3.Zero, world, color);
+
+    private void Queue(MeshSlot slot, Vector3 size, Vector3 offset, in Matrix4x4 world, Engine.Color color)
+    {
+        // Row vectors: scale the unit shape, move it by the offset, then into the world.
+        var local = new Matrix4x4(
+            size.X, 0, 0, 0,
+            0, size.Y, 0, 0,
+            0, 0, size.Z, 0,
+            offset.X, offset.Y, offset.Z, 1);
+        var m = local * world;
+        (color.A < 0.995f ? slot.Transparent : slot.Opaque).Add(Encode(m, color));
+        InstanceCount++;
+    }
+
+    /// <summary>The instance record the shader reads: the transposed world matrix with the colour in its last row.</summary>
+    public static Matrix4x4 Encode(in Matrix4x4 w, Engine.Color c) => new(
+        w.M11, w.M21, w.M31, w.M41,
+        w.M12, w.M22, w.M32, w.M42,
+        w.M13, w.M23, w.M33, w.M43,
+        c.R, c.G, c.B, c.A);
+
+    /// <summary>Draws the queued shapes; call between BeginMode3D and EndMode3D.</summary>
+    public void Flush()
+    {
+        foreach (var s in _all) Draw(s, s.Opaque);
+        var anyTransparent = false;
+        foreach (var s in _all) anyTransparent |= s.Transparent.Count > 0;
+        if (!anyTransparent) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var s in _all) Draw(s, s.Transparent);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void Draw(MeshSlot slot, InstanceList list)
+    {
+        if (list.Count == 0) return;
+        fixed (Matrix4x4* p = list.Items) Raylib.DrawMeshInstanced(slot.Mesh, _material, p, list.Count);
+    }
+
+    private MeshSlot CapsuleSlot(float ratio, Detail detail, out float meshRatio)
+    {
+        // Capsules of nearby proportions share a mesh, so the caps stay round without one mesh per unit.
+        var key = Math.Clamp((int)MathF.Round(ratio * 4f), 4, 40);
+        meshRatio = key / 4f;
+        var id = key * 4 + (int)detail;
+        if (_capsules.TryGetValue(id, out var slot)) return slot;
+        slot = AddSlot(ShapeGeometry.Capsule(meshRatio, ShapeGeometry.CapRingsFor(detail), ShapeGeometry.SlicesFor(detail)));
+        _capsules[id] = slot;
+        return slot;
+    }
+
+    private MeshSlot AddSlot(ShapeGeometry g)
+    {
+        var mesh = new Mesh(g.VertexCount, g.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var idx = mesh.IndicesAs<ushort>();
+        for (var i = 0; i < g.VertexCount; i++)
+        {
+            v[i] = g.Positions[i];
+            n[i] = g.Normals[i];
+        }
+        for (var i = 0; i < g.Indices.Count; i++) idx[i] = g.Indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        var slot = new MeshSlot(mesh);
+        _all.Add(slot);
+        return slot;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _all) Raylib.UnloadMesh(s.Mesh);
+        _all.Clear();
+        _capsules.Clear();
+        // The material owns the shader; unloading it unloads both.
+        Raylib.UnloadMaterial(_material);
+    }
+
+    private sealed class MeshSlot(Mesh mesh)
+    {
+        public readonly Mesh Mesh = mesh;
+        public readonly InstanceList Opaque = new();
+        public readonly InstanceList Transparent = new();
+    }
+
+    private sealed class InstanceList
+    {
+        public Matrix4x4[] Items = new Matrix4x4[64];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = m;
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Bulwark.Engine;
+using Raylib_cs;
+
+namespace Bulwark.Desktop.Rendering;
+
+/// <summary>
+/// Draws the battlefield: every active mesh renderer in its material's colour (a material swap is
+/// simply the new colour), with the motion of its unit (<see cref="UnitMotion"/>) on top, a soft
+/// shadow under every walking unit, and the particle effects.
+/// A renderer's unit is the nearest object at or above it with an animator or a navigation agent.
+/// </summary>
+internal sealed class WorldRenderer
+{
+    private static readonly Engine.Color DefaultColor = new(0.75f, 0.75f, 0.78f);
+    private static readonly Engine.Color ShadowColor = new(0f, 0f, 0f, 0.28f);
+
+    private readonly ShapeBatcher _shapes;
+    private readonly ParticleRenderer _particles = new();
+    private readonly Dictionary<GameObject, UnitMotion> _motions = new();
+    private readonly List<GameObject> _stale = new();
+    private long _frame;
+
+    public WorldRenderer(ShapeBatcher shapes) => _shapes = shapes;
+
+    public int Instances => _shapes.InstanceCount;
+
+    public int Particles => _particles.Count;
+
+    public Raylib_cs.Color Sky { get; set; } = new(139, 190, 230, 255);
+
+    public void Draw(SceneSnapshot scene, GameHost host, in ViewPose view)
+    {
+        _frame++;
+        var dt = host.Time.FrameDeltaTime;
+        var eye = view.Position;
+        var forward = view.Forward;
+        // World units per screen pixel at depth 1: a shape's extent over (this × depth) is its size in pixels.
+        var unitsPerPixel = 2f * MathF.Tan(view.FieldOfView * MathF.PI / 360f) / MathF.Max(1f, host.Screen.Height);
+        _shapes.Begin();
+        foreach (var r in scene.Renderers)
+        {
+            var world = r.Transform.WorldMatrix;
+            var motion = MotionOf(r.GameObject, dt);
+            if (motion is { IsStill: false }) world *= motion.World;
+            var depth = MathF.Max(Vector3.Dot(world.Translation - eye, forward), 1e-3f);
+            var pixels = MathF.Max(r.Size.X, MathF.Max(r.Size.Y, r.Size.Z)) * MaxScale(world) / (unitsPerPixel * depth);
+            var detail = pixels >= HighDetailPixels ? Detail.High : pixels >= LowDetailPixels ? Detail.Low : Detail.Tiny;
+            _shapes.Add(r.Shape, r.Size, r.Offset, world, r.Material?.Color ?? DefaultColor, detail);
+        }
+        foreach (var agent in scene.Agents)
+        {
+            var t = agent.Transform;
+            var d = MathF.Max(0.3f, agent.Radius * 2.4f) * MathF.Abs(t.LossyScale.X);
+            var p = t.Position;
+            // PERF: a shadow a few pixels wide adds nothing but its draw cost.
+            if (d / (unitsPerPixel * MathF.Max(Vector3.Dot(p - eye, forward), 1e-3f)) < ShadowMinPixels) continue;
+            _shapes.AddDisc(d, Matrix4x4.CreateTranslation(p + new Vector3(0f, 0.03f, 0f)), ShadowColor);
+        }
+        _particles.Update(host.Particles.Effects, dt);
+        _particles.Draw(_shapes);
+
+        Rlgl.SetClipPlanes(view.Near, view.Far);
+        Raylib.BeginMode3D(view.ToCamera3D());
+        _shapes.Flush();
+        Raylib.EndMode3D();
+
+        if ((_frame & 127) == 0) DropStale();
+    }
+
+    public void Clear()
+    {
+        _motions.Clear();
+        _particles.Clear();
+    }
+
+    /// <summary>Shapes at least this large on screen get the fine meshes; under the low mark, the coarsest.</summary>
+    public const float HighDetailPixels = 110f;
+    public const float LowDetailPixels = 28f;
+    public const float ShadowMinPixels = 14f;
+
+    private static float MaxScale(in Matrix4x4 m) =>
+        MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+            MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
+
+    private UnitMotion? MotionOf(GameObject go, float dt)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            var owner = t.GameObject;
+            Animator? animator = null;
+            NavMeshAgent? agent = null;
+            var components = owner.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Animator a && !a.IsDestroyed) animator = a;
+                else if (components[i] is NavMeshAgent n && !n.IsDestroyed) agent = n;
+            }
+            if (animator is null && agent is null) continue;
+            if (!_motions.TryGetValue(owner, out var motion))
+            {
+                motion = new UnitMotion();
+                motion.Bind(animator, agent);
+                _motions[owner] = motion;
+            }
+            if (motion.LastFrame != _frame)
+            {
+                motion.LastFrame = _frame;
+                motion.Advance(dt, owner.Transform);
+            }
+            return motion;
+        }
+        return null;
+    }
+
+    private void DropStale()
+    {
+        foreach (var (go, m) in _motions)
+            if (m.LastFrame < _frame - 2 || !go.IsAlive()) _stale.Add(go);
+        foreach (var go in _stale) _motions.Remove(go);
+        _stale.Clear();
+    }
+}
