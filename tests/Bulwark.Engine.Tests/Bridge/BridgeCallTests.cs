@@ -100,7 +100,7 @@ public class BridgeCallTests
         Assert.Equal(GadgetClass, g.ClassName);
         Assert.Equal("t1", g.Get<string>("Tag"));
         // An unregistered subclass is known by its nearest registered base.
-        Assert.Equal(GadgetClass, BridgeObject.Wrap(new SpecialGadget(), r).ClassName);
+        Assert.Equal(GadgetClass, BridgeObject.Wrap(new DerivedGadget(), r).ClassName);
     }
 
     [Fact]

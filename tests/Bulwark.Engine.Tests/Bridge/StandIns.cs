@@ -48,6 +48,6 @@ public class Gadget
     public string Tag = "";
 }
 
-public sealed class SpecialGadget : Gadget
+public sealed class DerivedGadget : Gadget
 {
 }

@@ -7,8 +7,8 @@ namespace Bulwark.Engine.Tests.Platform;
 public class ReachabilityTests
 {
     /// <summary>Interfaces as "name type status [addr]" separated by commas.</summary>
-    private static List<NetworkLink> Links(string spec) =>
-        spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+    private static List<NetworkLink> Links(string table) =>
+        table.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(s => s.Split(' '))
             .Select(p => new NetworkLink(p[0], Enum.Parse<NetworkInterfaceType>(p[1]), Enum.Parse<OperationalStatus>(p[2]), p.Length > 3 && p[3] == "addr"))
             .ToList();
