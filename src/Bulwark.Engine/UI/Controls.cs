@@ -3,42 +3,45 @@ namespace Bulwark.Engine;
 /// <summary>The operations a button runs when clicked, each bound with its argument, called in binding order.</summary>
 public sealed class ButtonClickedEvent
 {
-    private readonly List<Action> _calls = new();
+    // Copied on write: binding is rare, clicking must not allocate, and a call that rebinds the button
+    // (or loads a scene) does not disturb the click in progress, which runs what was bound when it began.
+    private Action[] _calls = Array.Empty<Action>();
 
-    public int Count => _calls.Count;
+    public int Count => _calls.Length;
 
     public void AddListener(Action call)
     {
         ArgumentNullException.ThrowIfNull(call);
-        _calls.Add(call);
+        var next = new Action[_calls.Length + 1];
+        _calls.CopyTo(next, 0);
+        next[^1] = call;
+        _calls = next;
     }
 
     public void AddListener(Action<int> call, int argument)
     {
         ArgumentNullException.ThrowIfNull(call);
-        _calls.Add(() => call(argument));
+        AddListener(() => call(argument));
     }
 
     public void AddListener(Action<bool> call, bool argument)
     {
         ArgumentNullException.ThrowIfNull(call);
-        _calls.Add(() => call(argument));
+        AddListener(() => call(argument));
     }
 
     public void AddListener(Action<string> call, string argument)
     {
         ArgumentNullException.ThrowIfNull(call);
-        _calls.Add(() => call(argument));
+        AddListener(() => call(argument));
     }
 
-    public void RemoveAllListeners() => _calls.Clear();
+    public void RemoveAllListeners() => _calls = Array.Empty<Action>();
 
     public void Invoke()
     {
-        if (_calls.Count == 0) return;
-        // A call may rebind the button (or load a scene): run what was bound when the click happened.
-        var snapshot = _calls.ToArray();
-        foreach (var c in snapshot) c();
+        var calls = _calls;
+        for (var i = 0; i < calls.Length; i++) calls[i]();
     }
 }
 
