@@ -65,12 +65,12 @@ public sealed class Animator : Component
     public void SetTrigger(string name) => SetTrigger(StringToHash(name));
     public void SetTrigger(int id) => Write(id, AnimatorParameterType.Trigger, 1f, true);
 
-    /// <summary>Clears a trigger that no transition has consumed yet.</summary>
+    /// <summary>Clears a trigger that no transition has consumed yet; other kinds of parameter are left alone.</summary>
     public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
     public void ResetTrigger(int id)
     {
         ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(_parameters, id);
-        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref slot)) return;
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref slot) || slot.Type != AnimatorParameterType.Trigger) return;
         slot.Float = 0f;
         slot.Int = 0;
         slot.Bool = false;
@@ -168,7 +168,8 @@ public sealed class Animator : Component
             if (_runtime is not null) Unbind();
             return null;
         }
-        if (_runtime is { } rt && ReferenceEquals(rt.Controller, c)) return rt;
+        // A controller whose state list was changed after binding is bound afresh rather than read out of step.
+        if (_runtime is { } rt && ReferenceEquals(rt.Controller, c) && rt.StateCount == c.States.Count) return rt;
         Unbind();
         _runtime = Runtime.Bind(this, c);
         return _runtime;
@@ -340,13 +341,14 @@ public sealed class Animator : Component
         public required AnimatorController Controller;
         public bool Valid;
         public StateMachineBehaviour[][] Behaviours = Array.Empty<StateMachineBehaviour[]>();
+        public int StateCount;
         public int State = -1;
         public double Seconds;
         public bool Fresh;
 
         public static Runtime Bind(Animator owner, AnimatorController c)
         {
-            var rt = new Runtime { Controller = c };
+            var rt = new Runtime { Controller = c, StateCount = c.States.Count };
             try
             {
                 c.Validate();

@@ -208,7 +208,8 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// <summary>
 /// A text label. With <see cref="RichText"/>, <c>&lt;color=#rrggbb&gt;</c> and <c>#rrggbbaa</c> tags colour runs
 /// (see <see cref="Engine.RichText"/>); <see cref="Runs"/> holds the parsed runs, parsed again only when the
-/// content, the colour or the flag changes.
+/// content, the colour or the flag changes. Labels do not catch the pointer unless
+/// <see cref="Graphic.RaycastTarget"/> is set, so a label over a button or the battlefield lets presses through.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -230,7 +231,7 @@ public sealed class Text : Graphic
         get
         {
             var content = Content ?? "";
-            if (!ReferenceEquals(_runsOf, content) || _runsColor != Color || _runsRich != RichText)
+            if (!string.Equals(_runsOf, content, StringComparison.Ordinal) || _runsColor != Color || _runsRich != RichText)
             {
                 _runs.Clear();
                 if (RichText) Engine.RichText.Parse(content, Color, _runs);

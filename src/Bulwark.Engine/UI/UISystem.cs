@@ -332,6 +332,7 @@ public sealed class UISystem : IEngineSystem
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
+        if (!root && go.GetComponent<Canvas>() is { Enabled: false }) return; // a switched-off inner canvas hides its part
         var rect = parentRect;
         if (!root && go.GetComponent<RectTransform>() is { } rt) rect = Place(rt, parentRect);
         var screen = ToScreen(rect, scale);

@@ -113,6 +113,9 @@ public class AnimatorTests
         a.ResetTrigger("attack");
         Assert.False(a.IsTriggerSet("attack"));
         Assert.Equal(2, a.GetParameterInfo("attack").SetCount); // a reset is not a set
+        a.SetBool("run", true);
+        a.ResetTrigger("run"); // not a trigger: left alone
+        Assert.True(a.GetBool("run"));
         Assert.False(a.GetParameterInfo("hide").Exists);
         Assert.Equal(-1, a.GetParameterInfo("hide").LastSetFrame);
     }

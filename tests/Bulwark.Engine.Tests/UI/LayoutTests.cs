@@ -101,6 +101,14 @@ public class LayoutTests
         var (rect, canvas) = ui.Host.UI.LayoutRect(child);
         Assert.Same(ui.Canvas, canvas);
         AssertRect(new Rect(110, 60, 20, 20), rect);
+
+        var image = child.GameObject.AddComponent<Image>();
+        var drawn = new List<Graphic>();
+        ui.Host.UI.CollectDrawables(drawn);
+        Assert.Equal(new Graphic[] { image }, drawn);
+        panel.GetComponent<Canvas>()!.Enabled = false;
+        ui.Host.UI.CollectDrawables(drawn);
+        Assert.Empty(drawn);
     }
 
     [Fact]
