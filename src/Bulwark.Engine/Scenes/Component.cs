@@ -7,12 +7,18 @@ namespace Bulwark.Engine;
 /// A piece of behaviour or data on a <see cref="GameObject"/>.
 /// <para>Lifecycle, per component, all on the main thread:</para>
 /// <list type="number">
-/// <item><see cref="Awake"/> once, when its object is first active in the hierarchy. When a scene loads,
-/// every component of the scene is created (in hierarchy order) before any <see cref="Start"/> runs;
-/// an object copied at run time is created inside the <c>Instantiate</c> call.</item>
+/// <item><see cref="Awake"/> once, when its object is first active in the hierarchy (a disabled component
+/// is woken too). When a scene loads, every component of the scene is created (in hierarchy order) before
+/// any <see cref="Start"/> runs; an object copied at run time is created inside the <c>Instantiate</c> call
+/// (a copy made while a scene is built wakes with that scene). When an object is activated, the active flags
+/// of its whole subtree are set before the first callback, so a parent's <see cref="Awake"/> sees its children.</item>
 /// <item><see cref="OnEnable"/> after <see cref="Awake"/> and whenever it becomes active and enabled again;
-/// <see cref="OnDisable"/> when it stops being so (its timed routines stop when the object deactivates).</item>
-/// <item><see cref="Start"/> once, before its first frame step (at the start of the next frame phase).</item>
+/// <see cref="OnDisable"/> when it stops being so. Timed routines stop when the object deactivates or is
+/// destroyed, not when only the component is disabled.</item>
+/// <item><see cref="Start"/> once, before its first frame step: at the next start phase of the frame (there is
+/// one at the start of the frame, one after the fixed steps and one before the updates), and only while enabled.
+/// A copy made during an update therefore starts at the start of the next frame and gets no update in the frame
+/// it was made.</item>
 /// <item>Each frame: fixed steps (<see cref="FixedUpdate"/> then physics reports, zero or more times, from scaled time),
 /// pointer and interface input, <see cref="Update"/>, timed routines resume, engine systems
 /// (navigation, animation, particles), <see cref="LateUpdate"/>, delayed destroys, scene load, store commit.</item>
@@ -62,6 +68,9 @@ public abstract class Component : EngineObject
     }
 
     public bool IsActiveAndEnabled => _enabled && !destroyed && gameObject is { ActiveInHierarchy: true };
+
+    /// <summary>Alive and on an active object, enabled or not: what the scene look-ups see.</summary>
+    internal bool OnActiveObject => !destroyed && gameObject is { ActiveInHierarchy: true };
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
