@@ -23,6 +23,7 @@ public sealed class GameHost : IDisposable
     private int _deadObjects;
     private int _deadComponents;
     private long _sceneGeneration;
+    private long _stepPass;
 
     public GameHost(HostOptions? options = null)
     {
@@ -177,10 +178,14 @@ public sealed class GameHost : IDisposable
     private void Run(StepList list, Action<Component> call)
     {
         // PERF: index loop over a hole-tolerant list; additions during the loop run this frame only if started.
+        // A component switched off and on again after its step comes back at the end of the list: the pass
+        // stamp keeps it from a second step in the same pass.
+        var pass = ++_stepPass;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c is null || !c.started) continue;
+            if (c is null || !c.started || c.stepPass == pass) continue;
+            c.stepPass = pass;
             try { call(c); }
             catch (Exception ex) { Log.Error($"{c} failed: {ex}"); }
         }

@@ -15,16 +15,17 @@ namespace Bulwark.Engine;
 /// <item><see cref="OnEnable"/> after <see cref="Awake"/> and whenever it becomes active and enabled again;
 /// <see cref="OnDisable"/> when it stops being so. Timed routines stop when the object deactivates or is
 /// destroyed, not when only the component is disabled.</item>
-/// <item><see cref="Start"/> once, before its first frame step: at the next start phase of the frame (there is
-/// one at the start of the frame, one after the fixed steps and one before the updates), and only while enabled.
-/// A copy made during an update therefore starts at the start of the next frame and gets no update in the frame
-/// it was made.</item>
+/// <item><see cref="Start"/> once, before its first frame step, and only while enabled: at the first start phase
+/// after it was enabled (there is one at the start of the frame, one after the fixed steps and one before the
+/// updates; a copy made during a start starts in that same phase). A copy made during an update therefore starts
+/// at the start of the next frame and gets no update in the frame it was made.</item>
 /// <item>Each frame: fixed steps (<see cref="FixedUpdate"/> then physics reports, zero or more times, from scaled time),
-/// pointer and interface input, <see cref="Update"/>, timed routines resume, engine systems
+/// pointer and interface input, <see cref="Update"/>, timed routines resume (see <see cref="CoroutineRunner"/>), engine systems
 /// (navigation, animation, particles), <see cref="LateUpdate"/>, delayed destroys, scene load, store commit.</item>
 /// <item><see cref="OnDestroy"/> when destroyed. Destroy takes effect at once: the component stops
 /// receiving steps and <c>IsAlive()</c> is false from the moment of the call.</item>
 /// </list>
+/// Each step reaches a component at most once per pass, even if it is switched off and on again during it.
 /// Frame steps are called only on types that override them (detected once per type), so idle components cost nothing.
 /// </summary>
 public abstract class Component : EngineObject
@@ -38,6 +39,7 @@ public abstract class Component : EngineObject
     internal int updateSlot = -1;
     internal int fixedSlot = -1;
     internal int lateSlot = -1;
+    internal long stepPass;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
 
@@ -142,6 +144,7 @@ public abstract class Component : EngineObject
         copy.enabledCalled = false;
         copy.startQueued = false;
         copy.updateSlot = copy.fixedSlot = copy.lateSlot = -1;
+        copy.stepPass = 0;
         copy.destroyed = false;
         OnCloned(copy);
         return copy;

@@ -189,3 +189,54 @@ public class ActivationTests
         Assert.Equal(0, host.Routines.Count);
     }
 }
+
+public class ReactivationInAFrameTests
+{
+    private sealed class Rearm : Component
+    {
+        public GameObject? Target;
+
+        protected internal override void Update()
+        {
+            if (Target is null) return;
+            // The usual way to restart an effect: off and on again in one go.
+            Target.SetActive(false);
+            Target.SetActive(true);
+        }
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Updates, Late;
+
+        protected internal override void Update() => Updates++;
+        protected internal override void LateUpdate() => Late++;
+    }
+
+    [Theory]
+    [InlineData(true)]  // the toggled object is stepped before the one toggling it
+    [InlineData(false)] // ... or after it
+    public void AnObjectSwitchedOffAndOnInAFrameIsSteppedOnceInIt(bool targetFirst)
+    {
+        var host = new GameHost();
+        GameObject target;
+        Rearm rearm;
+        if (targetFirst)
+        {
+            target = host.CreateObject("target");
+            target.AddComponent<Counter>();
+            rearm = host.CreateObject("rearm").AddComponent<Rearm>();
+        }
+        else
+        {
+            rearm = host.CreateObject("rearm").AddComponent<Rearm>();
+            target = host.CreateObject("target");
+            target.AddComponent<Counter>();
+        }
+        rearm.Target = target;
+        host.RunFrames(10);
+        var counter = target.GetComponent<Counter>()!;
+        Assert.Equal(10, counter.Updates);
+        Assert.Equal(10, counter.Late);
+    }
+}
