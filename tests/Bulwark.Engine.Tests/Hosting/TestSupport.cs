@@ -93,6 +93,8 @@ public sealed class LogCapture : IDisposable
         get { lock (_lines) return _lines.ToList(); }
     }
 
+    public bool Has(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+
     public List<string> Errors => Lines.Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToList();
 
     public void Dispose() => Log.Listener = _previous;
