@@ -2,32 +2,72 @@ using System.Numerics;
 
 namespace Bulwark.Engine;
 
-/// <summary>Walks its object over the ground plane (y kept) towards <see cref="Destination"/>.</summary>
+/// <summary>
+/// Walks its object over the ground plane (its height is kept) straight towards <see cref="Destination"/>,
+/// turning to face its way, and stops within <see cref="StoppingDistance"/>. Agents with
+/// <see cref="Avoidance"/> keep <see cref="Radius"/> apart from each other. Stepped once per frame after the
+/// timed routines, by scaled frame time; a disabled agent (or one on an inactive object) does nothing.
+/// </summary>
 public sealed class NavMeshAgent : Component
 {
     public float Speed = 3.5f;
+    /// <summary>Degrees per second the agent turns towards its way.</summary>
     public float AngularSpeed = 360f;
     public float Radius = 0.5f;
     public float StoppingDistance;
+    /// <summary>Holds the agent where it stands; the destination is kept for when it is cleared.</summary>
     public bool IsStopped;
-    public Vector3 Destination;
-    public bool HasDestination;
+    /// <summary>Takes part in keeping agents apart (pushes and is pushed).</summary>
+    public bool Avoidance = true;
+
+    private Vector3 _destination;
 
     internal int navId = -1;
+    internal int navSerial;
 
-    private protected override void OnCloned(Component copy) => ((NavMeshAgent)copy).navId = -1;
-
-    public void SetDestination(Vector3 target)
+    private protected override void OnCloned(Component copy)
     {
-        Destination = target;
-        HasDestination = true;
+        var a = (NavMeshAgent)copy;
+        a.navId = -1;
+        a.navSerial = 0;
+        a.Velocity = Vector3.Zero;
+        a.DesiredVelocity = Vector3.Zero;
     }
 
-    public float RemainingDistance =>
-        HasDestination ? Vector2.Distance(new Vector2(Transform.Position.X, Transform.Position.Z), new Vector2(Destination.X, Destination.Z)) : 0f;
+    /// <summary>Where the agent walks to; setting it gives the agent a destination.</summary>
+    public Vector3 Destination
+    {
+        get => _destination;
+        set
+        {
+            _destination = value;
+            HasDestination = true;
+        }
+    }
 
-    /// <summary>Speed of the last step in units per second (the front end bobs walkers by it).</summary>
+    public bool HasDestination { get; private set; }
+
+    public void SetDestination(Vector3 target) => Destination = target;
+
+    /// <summary>Forgets the destination; the agent stands until given a new one.</summary>
+    public void ResetPath() => HasDestination = false;
+
+    /// <summary>Ground-plane distance to the destination (0 without one).</summary>
+    public float RemainingDistance
+    {
+        get
+        {
+            if (!HasDestination) return 0f;
+            var p = Transform.Position;
+            return Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(_destination.X, _destination.Z));
+        }
+    }
+
+    /// <summary>The agent's actual movement in the last step, in units per second (walking plus being pushed).</summary>
     public Vector3 Velocity { get; internal set; }
+
+    /// <summary>The walking part of the last step: what the agent itself meant to do.</summary>
+    public Vector3 DesiredVelocity { get; internal set; }
 
     protected internal override void OnEnable() => Host.Navigation.Register(this);
 
@@ -35,14 +75,36 @@ public sealed class NavMeshAgent : Component
     {
         Host.Navigation.Unregister(this);
         Velocity = Vector3.Zero;
+        DesiredVelocity = Vector3.Zero;
     }
 }
 
-/// <summary>Steps every enabled agent once per frame.</summary>
+/// <summary>
+/// Steps every enabled agent once per frame: each walks towards its destination, then overlapping agents are
+/// pushed apart through a uniform grid (cost grows with agents, not their square). Pushes are computed from
+/// one picture of the crowd, so the result does not depend on the order agents were added; an agent standing
+/// still gives way less than one walking into it.
+/// </summary>
 public sealed class NavigationSystem : IEngineSystem
 {
+    // Share of an overlap removed per frame: enough to part a crowd in a few frames without jitter.
+    private const float Relax = 0.5f;
+    private const float RestingWeight = 0.25f;
+
     private readonly GameHost _host;
     private readonly List<NavMeshAgent> _agents = new();
+    private readonly HashGrid _grid = new();
+    private int _nextSerial;
+
+    private NavMeshAgent[] _snap = new NavMeshAgent[64];
+    private Vector3[] _start = new Vector3[64];
+    private Vector3[] _pos = new Vector3[64];
+    private Vector3[] _push = new Vector3[64];
+    private float[] _weight = new float[64];
+    private CellRange[] _cells = new CellRange[64];
+    private int[] _mark = new int[64];
+    private int _markStamp;
+    private int _snapCount;
 
     internal NavigationSystem(GameHost host) => _host = host;
 
@@ -52,35 +114,177 @@ public sealed class NavigationSystem : IEngineSystem
     {
         if (a.navId >= 0) return;
         a.navId = _agents.Count;
+        if (a.navSerial == 0) a.navSerial = ++_nextSerial;
         _agents.Add(a);
     }
 
     internal void Unregister(NavMeshAgent a)
     {
         if (a.navId < 0) return;
-        var last = _agents[^1];
+        var lastIndex = _agents.Count - 1;
+        var last = _agents[lastIndex];
         _agents[a.navId] = last;
         last.navId = a.navId;
-        _agents.RemoveAt(_agents.Count - 1);
+        _agents.RemoveAt(lastIndex);
         a.navId = -1;
     }
 
-    void IEngineSystem.AfterUpdate(float dt)
+    void IEngineSystem.AfterUpdate(float dt) => Step(dt);
+
+    internal void Step(float dt)
     {
-        foreach (var a in _agents)
+        var n = _agents.Count;
+        if (dt <= 0f)
         {
-            if (a.IsStopped || !a.HasDestination || dt <= 0f) { a.Velocity = Vector3.Zero; continue; }
+            for (var i = 0; i < n; i++) _agents[i].Velocity = _agents[i].DesiredVelocity = Vector3.Zero;
+            return;
+        }
+        Ensure(n);
+        if (_snapCount > n) Array.Clear(_snap, n, _snapCount - n);
+        _snapCount = n;
+
+        var maxRadius = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var a = _agents[i];
+            _snap[i] = a;
             var p = a.Transform.Position;
-            var to = new Vector3(a.Destination.X - p.X, 0f, a.Destination.Z - p.Z);
-            var dist = to.Length();
-            if (dist <= MathF.Max(a.StoppingDistance, 1e-3f)) { a.Velocity = Vector3.Zero; continue; }
-            var step = MathF.Min(dist, a.Speed * dt);
-            var dir = to / dist;
-            a.Transform.Position = p + dir * step;
-            a.Transform.Rotation = QuaternionUtil.LookRotation(dir);
-            a.Velocity = dir * (step / dt);
+            _start[i] = p;
+            var walking = false;
+            var desired = Vector3.Zero;
+            if (!a.IsStopped && a.HasDestination && float.IsFinite(p.X + p.Z))
+            {
+                var dest = a.Destination;
+                var to = new Vector3(dest.X - p.X, 0f, dest.Z - p.Z);
+                var dist = to.Length();
+                var stop = MathF.Max(a.StoppingDistance, 1e-3f);
+                if (dist > stop && float.IsFinite(dist))
+                {
+                    var dir = to / dist;
+                    var step = MathF.Min(dist - MathF.Max(a.StoppingDistance, 0f), MathF.Max(a.Speed, 0f) * dt);
+                    desired = dir * (step / dt);
+                    p += dir * step;
+                    walking = step > 0f;
+                }
+            }
+            _pos[i] = p;
+            _push[i] = Vector3.Zero;
+            a.DesiredVelocity = desired;
+            _weight[i] = walking ? 1f : RestingWeight;
+            if (a.Avoidance && a.Radius > maxRadius && float.IsFinite(a.Radius)) maxRadius = a.Radius;
+        }
+
+        if (maxRadius > 0f) Separate(n, maxRadius);
+
+        for (var i = 0; i < n; i++)
+        {
+            var a = _snap[i];
+            var p = _pos[i] + _push[i];
+            p.Y = _start[i].Y;
+            var moved = p - _start[i];
+            a.Velocity = moved / dt;
+            if (moved != Vector3.Zero) a.Transform.Position = p;
+            var desired = a.DesiredVelocity;
+            if (desired.X != 0f || desired.Z != 0f) Turn(a, desired, dt);
         }
     }
 
-    void IEngineSystem.Clear() => _agents.Clear();
+    private void Separate(int n, float maxRadius)
+    {
+        // With cells of twice the largest radius, any two touching agents sit in neighbouring cells.
+        _grid.SetCellSize(maxRadius * 2f);
+        for (var i = 0; i < n; i++)
+        {
+            var a = _snap[i];
+            if (!a.Avoidance || !(a.Radius > 0f) || !float.IsFinite(_pos[i].X + _pos[i].Z))
+            {
+                _cells[i] = CellRange.Empty;
+                continue;
+            }
+            var cx = _grid.Cell(_pos[i].X);
+            var cz = _grid.Cell(_pos[i].Z);
+            _cells[i] = new CellRange { X0 = cx, Z0 = cz, X1 = cx, Z1 = cz };
+        }
+        _grid.Build(_cells, n);
+
+        for (var i = 0; i < n; i++)
+        {
+            var c = _cells[i];
+            if (c.IsEmpty) continue;
+            var stamp = NextMark();
+            var ai = _snap[i];
+            for (var x = c.X0 - 1; x <= c.X0 + 1; x++)
+                for (var z = c.Z0 - 1; z <= c.Z0 + 1; z++)
+                    foreach (var j in _grid.Items(x, z))
+                    {
+                        // Each pair once, from its lower index.
+                        if (j <= i || _mark[j] == stamp) continue;
+                        _mark[j] = stamp;
+                        var aj = _snap[j];
+                        var reach = ai.Radius + aj.Radius;
+                        var dx = _pos[j].X - _pos[i].X;
+                        var dz = _pos[j].Z - _pos[i].Z;
+                        var d2 = dx * dx + dz * dz;
+                        if (d2 >= reach * reach) continue;
+                        var d = MathF.Sqrt(d2);
+                        Vector3 normal;
+                        if (d > 1e-5f) normal = new Vector3(dx / d, 0f, dz / d);
+                        else
+                        {
+                            // Agents on the same spot part along a direction fixed by their identities.
+                            var angle = (aj.navSerial - ai.navSerial) * 2.39996323f;
+                            normal = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+                        }
+                        var overlap = (reach - d) * Relax;
+                        var wi = _weight[i];
+                        var wj = _weight[j];
+                        var share = wi / (wi + wj);
+                        _push[i] -= normal * (overlap * share);
+                        _push[j] += normal * (overlap * (1f - share));
+                    }
+        }
+    }
+
+    private static void Turn(NavMeshAgent a, Vector3 way, float dt)
+    {
+        var t = a.Transform;
+        var target = MathF.Atan2(way.X, way.Z);
+        var f = t.Forward;
+        var current = MathF.Atan2(f.X, f.Z);
+        var delta = target - current;
+        while (delta > MathF.PI) delta -= 2f * MathF.PI;
+        while (delta < -MathF.PI) delta += 2f * MathF.PI;
+        var maxTurn = MathF.Max(a.AngularSpeed, 0f) * MathF.PI / 180f * dt;
+        if (MathF.Abs(delta) > maxTurn) delta = MathF.Sign(delta) * maxTurn;
+        t.Rotation = Quaternion.CreateFromYawPitchRoll(current + delta, 0f, 0f);
+    }
+
+    private int NextMark()
+    {
+        if (++_markStamp == int.MaxValue)
+        {
+            Array.Clear(_mark);
+            _markStamp = 1;
+        }
+        return _markStamp;
+    }
+
+    private void Ensure(int n)
+    {
+        if (_pos.Length >= n) return;
+        var size = Math.Max(n, _pos.Length * 2);
+        Array.Resize(ref _snap, size);
+        Array.Resize(ref _start, size);
+        Array.Resize(ref _pos, size);
+        Array.Resize(ref _push, size);
+        Array.Resize(ref _weight, size);
+        Array.Resize(ref _cells, size);
+        Array.Resize(ref _mark, size);
+    }
+
+    void IEngineSystem.Clear()
+    {
+        if (_snapCount > 0) Array.Clear(_snap, 0, _snapCount);
+        _snapCount = 0;
+    }
 }

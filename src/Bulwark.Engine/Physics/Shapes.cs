@@ -1,0 +1,410 @@
+using System.Numerics;
+
+namespace Bulwark.Engine;
+
+internal enum ShapeKind : byte { Box, Sphere, Capsule }
+
+/// <summary>A collider's volume in world space, computed once per physics step (or per query).</summary>
+internal struct WorldShape
+{
+    public ShapeKind Kind;
+    /// <summary>Box or sphere centre; the capsule's midpoint.</summary>
+    public Vector3 Center;
+    /// <summary>Capsule segment end points (equal to <see cref="Center"/> for other kinds).</summary>
+    public Vector3 A, B;
+    /// <summary>Unit axes of a box.</summary>
+    public Vector3 AxisX, AxisY, AxisZ;
+    /// <summary>Half extents of a box along its axes.</summary>
+    public Vector3 Half;
+    /// <summary>Sphere or capsule radius.</summary>
+    public float Radius;
+    /// <summary>The axis-aligned box around the volume.</summary>
+    public Vector3 Min, Max;
+
+    public readonly bool IsFinite =>
+        float.IsFinite(Min.X) && float.IsFinite(Min.Y) && float.IsFinite(Min.Z) &&
+        float.IsFinite(Max.X) && float.IsFinite(Max.Y) && float.IsFinite(Max.Z);
+
+    public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var az = new Vector3(m.M31, m.M32, m.M33);
+        half = Vector3.Abs(half);
+        var ext = Vector3.Abs(ax) * half.X + Vector3.Abs(ay) * half.Y + Vector3.Abs(az) * half.Z;
+        return new WorldShape
+        {
+            Kind = ShapeKind.Box, Center = center, A = center, B = center,
+            AxisX = ax, AxisY = ay, AxisZ = az, Half = half,
+            Min = center - ext, Max = center + ext,
+        };
+    }
+
+    public static WorldShape Sphere(Vector3 center, float radius)
+    {
+        radius = MathF.Abs(radius);
+        var r = new Vector3(radius);
+        return new WorldShape
+        {
+            Kind = ShapeKind.Sphere, Center = center, A = center, B = center, Radius = radius,
+            AxisX = Vector3.UnitX, AxisY = Vector3.UnitY, AxisZ = Vector3.UnitZ,
+            Min = center - r, Max = center + r,
+        };
+    }
+
+    public static WorldShape Capsule(Vector3 a, Vector3 b, float radius)
+    {
+        radius = MathF.Abs(radius);
+        var r = new Vector3(radius);
+        return new WorldShape
+        {
+            Kind = ShapeKind.Capsule, Center = (a + b) * 0.5f, A = a, B = b, Radius = radius,
+            AxisX = Vector3.UnitX, AxisY = Vector3.UnitY, AxisZ = Vector3.UnitZ,
+            Min = Vector3.Min(a, b) - r, Max = Vector3.Max(a, b) + r,
+        };
+    }
+}
+
+/// <summary>Exact overlap, distance and ray tests between the three collider shapes.</summary>
+internal static class Shapes
+{
+    public static bool BoundsOverlap(in WorldShape a, in WorldShape b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X &&
+        a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y &&
+        a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    public static bool Overlap(in WorldShape a, in WorldShape b)
+    {
+        switch (a.Kind)
+        {
+            case ShapeKind.Sphere:
+                return b.Kind switch
+                {
+                    ShapeKind.Sphere => Vector3.DistanceSquared(a.Center, b.Center) <= Sq(a.Radius + b.Radius),
+                    ShapeKind.Capsule => SqDistPointSegment(a.Center, b.A, b.B) <= Sq(a.Radius + b.Radius),
+                    _ => SqDistPointBox(a.Center, b) <= a.Radius * a.Radius,
+                };
+            case ShapeKind.Capsule:
+                return b.Kind switch
+                {
+                    ShapeKind.Sphere => SqDistPointSegment(b.Center, a.A, a.B) <= Sq(a.Radius + b.Radius),
+                    ShapeKind.Capsule => SqDistSegmentSegment(a.A, a.B, b.A, b.B) <= Sq(a.Radius + b.Radius),
+                    _ => SqDistSegmentBox(a.A, a.B, b) <= a.Radius * a.Radius,
+                };
+            default:
+                return b.Kind switch
+                {
+                    ShapeKind.Sphere => SqDistPointBox(b.Center, a) <= b.Radius * b.Radius,
+                    ShapeKind.Capsule => SqDistSegmentBox(b.A, b.B, a) <= b.Radius * b.Radius,
+                    _ => BoxBox(a, b),
+                };
+        }
+    }
+
+    /// <summary>Does the shape reach within <paramref name="radius"/> of <paramref name="p"/>?</summary>
+    public static bool OverlapSphere(in WorldShape s, Vector3 p, float radius)
+    {
+        var probe = WorldShape.Sphere(p, radius);
+        return Overlap(probe, s);
+    }
+
+    /// <summary>The point of the shape nearest to <paramref name="p"/> (p itself when inside).</summary>
+    public static Vector3 ClosestPoint(in WorldShape s, Vector3 p)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere:
+            {
+                var d = p - s.Center;
+                var len = d.Length();
+                return len <= s.Radius ? p : s.Center + d * (s.Radius / len);
+            }
+            case ShapeKind.Capsule:
+            {
+                var q = ClosestPointSegment(p, s.A, s.B);
+                var d = p - q;
+                var len = d.Length();
+                return len <= s.Radius ? p : q + d * (s.Radius / len);
+            }
+            default:
+                return ClosestPointBox(p, s);
+        }
+    }
+
+    // ------------------------------------------------------------ points and segments
+
+    private static float Sq(float x) => x * x;
+
+    public static Vector3 ClosestPointSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        var len2 = ab.LengthSquared();
+        if (len2 < 1e-12f) return a;
+        var t = Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0f, 1f);
+        return a + ab * t;
+    }
+
+    public static float SqDistPointSegment(Vector3 p, Vector3 a, Vector3 b) =>
+        Vector3.DistanceSquared(p, ClosestPointSegment(p, a, b));
+
+    /// <summary>Squared distance between segments p1q1 and p2q2 (closest points of two segments).</summary>
+    public static float SqDistSegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
+    {
+        const float eps = 1e-12f;
+        var d1 = q1 - p1;
+        var d2 = q2 - p2;
+        var r = p1 - p2;
+        var a = Vector3.Dot(d1, d1);
+        var e = Vector3.Dot(d2, d2);
+        var f = Vector3.Dot(d2, r);
+        float s, t;
+        if (a <= eps && e <= eps) return r.LengthSquared();
+        if (a <= eps)
+        {
+            s = 0f;
+            t = Math.Clamp(f / e, 0f, 1f);
+        }
+        else
+        {
+            var c = Vector3.Dot(d1, r);
+            if (e <= eps)
+            {
+                t = 0f;
+                s = Math.Clamp(-c / a, 0f, 1f);
+            }
+            else
+            {
+                var b = Vector3.Dot(d1, d2);
+                var denom = a * e - b * b;
+                s = denom > eps ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f)
+                {
+                    t = 0f;
+                    s = Math.Clamp(-c / a, 0f, 1f);
+                }
+                else if (t > 1f)
+                {
+                    t = 1f;
+                    s = Math.Clamp((b - c) / a, 0f, 1f);
+                }
+            }
+        }
+        return Vector3.DistanceSquared(p1 + d1 * s, p2 + d2 * t);
+    }
+
+    // ------------------------------------------------------------ boxes
+
+    private static Vector3 ToBoxLocal(Vector3 p, in WorldShape box)
+    {
+        var d = p - box.Center;
+        return new Vector3(Vector3.Dot(d, box.AxisX), Vector3.Dot(d, box.AxisY), Vector3.Dot(d, box.AxisZ));
+    }
+
+    public static Vector3 ClosestPointBox(Vector3 p, in WorldShape box)
+    {
+        var l = Vector3.Clamp(ToBoxLocal(p, box), -box.Half, box.Half);
+        return box.Center + box.AxisX * l.X + box.AxisY * l.Y + box.AxisZ * l.Z;
+    }
+
+    public static float SqDistPointBox(Vector3 p, in WorldShape box)
+    {
+        var l = ToBoxLocal(p, box);
+        return Vector3.DistanceSquared(l, Vector3.Clamp(l, -box.Half, box.Half));
+    }
+
+    /// <summary>
+    /// Squared distance from segment ab to a box. The distance along the segment is convex, so a
+    /// golden-section search finds its minimum; 40 rounds shrink the interval below 1e-8 of its length.
+    /// </summary>
+    public static float SqDistSegmentBox(Vector3 a, Vector3 b, in WorldShape box)
+    {
+        var la = ToBoxLocal(a, box);
+        var lb = ToBoxLocal(b, box);
+        var h = box.Half;
+        var da = Vector3.DistanceSquared(la, Vector3.Clamp(la, -h, h));
+        if (da == 0f) return 0f;
+        var db = Vector3.DistanceSquared(lb, Vector3.Clamp(lb, -h, h));
+        if (db == 0f) return 0f;
+        const float g = 0.618034f;
+        float lo = 0f, hi = 1f;
+        var x1 = hi - g * (hi - lo);
+        var x2 = lo + g * (hi - lo);
+        var f1 = SqDistLocal(la, lb, x1, h);
+        var f2 = SqDistLocal(la, lb, x2, h);
+        for (var i = 0; i < 40; i++)
+        {
+            if (f1 <= f2)
+            {
+                hi = x2; x2 = x1; f2 = f1;
+                x1 = hi - g * (hi - lo);
+                f1 = SqDistLocal(la, lb, x1, h);
+            }
+            else
+            {
+                lo = x1; x1 = x2; f1 = f2;
+                x2 = lo + g * (hi - lo);
+                f2 = SqDistLocal(la, lb, x2, h);
+            }
+        }
+        return MathF.Min(MathF.Min(f1, f2), MathF.Min(da, db));
+    }
+
+    private static float SqDistLocal(Vector3 la, Vector3 lb, float t, Vector3 h)
+    {
+        var p = Vector3.Lerp(la, lb, t);
+        return Vector3.DistanceSquared(p, Vector3.Clamp(p, -h, h));
+    }
+
+    /// <summary>Separating-axis test of two oriented boxes (15 axes); touching counts as overlapping.</summary>
+    public static bool BoxBox(in WorldShape a, in WorldShape b)
+    {
+        const float eps = 1e-6f;
+        Span<float> r = stackalloc float[9];
+        Span<float> ar = stackalloc float[9];
+        Span<float> ae = stackalloc float[3];
+        Span<float> be = stackalloc float[3];
+        Span<float> t = stackalloc float[3];
+        ae[0] = a.Half.X; ae[1] = a.Half.Y; ae[2] = a.Half.Z;
+        be[0] = b.Half.X; be[1] = b.Half.Y; be[2] = b.Half.Z;
+        for (var i = 0; i < 3; i++)
+        {
+            var ai = Axis(a, i);
+            for (var j = 0; j < 3; j++)
+            {
+                r[i * 3 + j] = Vector3.Dot(ai, Axis(b, j));
+                ar[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + eps;
+            }
+        }
+        var d = b.Center - a.Center;
+        t[0] = Vector3.Dot(d, a.AxisX);
+        t[1] = Vector3.Dot(d, a.AxisY);
+        t[2] = Vector3.Dot(d, a.AxisZ);
+
+        float ra, rb;
+        for (var i = 0; i < 3; i++)
+        {
+            ra = ae[i];
+            rb = be[0] * ar[i * 3] + be[1] * ar[i * 3 + 1] + be[2] * ar[i * 3 + 2];
+            if (MathF.Abs(t[i]) > ra + rb) return false;
+        }
+        for (var j = 0; j < 3; j++)
+        {
+            ra = ae[0] * ar[j] + ae[1] * ar[3 + j] + ae[2] * ar[6 + j];
+            rb = be[j];
+            if (MathF.Abs(t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j]) > ra + rb) return false;
+        }
+        // Cross products of the axes: L = A_i x B_j.
+        for (var i = 0; i < 3; i++)
+        {
+            var i1 = (i + 1) % 3;
+            var i2 = (i + 2) % 3;
+            for (var j = 0; j < 3; j++)
+            {
+                var j1 = (j + 1) % 3;
+                var j2 = (j + 2) % 3;
+                ra = ae[i1] * ar[i2 * 3 + j] + ae[i2] * ar[i1 * 3 + j];
+                rb = be[j1] * ar[i * 3 + j2] + be[j2] * ar[i * 3 + j1];
+                if (MathF.Abs(t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j]) > ra + rb) return false;
+            }
+        }
+        return true;
+    }
+
+    private static Vector3 Axis(in WorldShape s, int i) => i switch { 0 => s.AxisX, 1 => s.AxisY, _ => s.AxisZ };
+
+    // ------------------------------------------------------------ rays
+
+    /// <summary>
+    /// Distance along a unit-direction ray to where it enters the shape. A ray that starts inside a
+    /// shape does not hit it, so a camera inside a volume still picks what lies beyond.
+    /// </summary>
+    public static bool Raycast(in WorldShape s, Vector3 origin, Vector3 dir, out float distance)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere:
+                return RaySphere(origin, dir, s.Center, s.Radius, out distance);
+            case ShapeKind.Capsule:
+                return RayCapsule(origin, dir, s.A, s.B, s.Radius, out distance);
+            default:
+                return RayBox(origin, dir, s, out distance);
+        }
+    }
+
+    public static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float radius, out float t)
+    {
+        t = 0f;
+        var m = o - c;
+        var cc = Vector3.Dot(m, m) - radius * radius;
+        if (cc <= 0f) return false;
+        var b = Vector3.Dot(m, d);
+        if (b > 0f) return false;
+        var disc = b * b - cc;
+        if (disc < 0f) return false;
+        t = -b - MathF.Sqrt(disc);
+        return t >= 0f;
+    }
+
+    private static bool RayCapsule(Vector3 o, Vector3 d, Vector3 a, Vector3 b, float radius, out float t)
+    {
+        t = float.PositiveInfinity;
+        if (SqDistPointSegment(o, a, b) <= radius * radius) return false;
+        var axis = b - a;
+        var len = axis.Length();
+        if (len > 1e-6f)
+        {
+            var u = axis / len;
+            var m = o - a;
+            var mp = m - Vector3.Dot(m, u) * u;
+            var np = d - Vector3.Dot(d, u) * u;
+            var qa = Vector3.Dot(np, np);
+            if (qa > 1e-12f)
+            {
+                var qb = Vector3.Dot(mp, np);
+                var qc = Vector3.Dot(mp, mp) - radius * radius;
+                var disc = qb * qb - qa * qc;
+                if (disc >= 0f)
+                {
+                    var tc = (-qb - MathF.Sqrt(disc)) / qa;
+                    if (tc >= 0f)
+                    {
+                        var s = Vector3.Dot(m + d * tc, u);
+                        if (s >= 0f && s <= len) t = tc;
+                    }
+                }
+            }
+        }
+        if (RaySphere(o, d, a, radius, out var ta) && ta < t) t = ta;
+        if (RaySphere(o, d, b, radius, out var tb) && tb < t) t = tb;
+        return !float.IsPositiveInfinity(t);
+    }
+
+    private static bool RayBox(Vector3 o, Vector3 d, in WorldShape box, out float t)
+    {
+        t = 0f;
+        var lo = ToBoxLocal(o, box);
+        var ld = new Vector3(Vector3.Dot(d, box.AxisX), Vector3.Dot(d, box.AxisY), Vector3.Dot(d, box.AxisZ));
+        var tNear = float.NegativeInfinity;
+        var tFar = float.PositiveInfinity;
+        if (!Slab(lo.X, ld.X, box.Half.X, ref tNear, ref tFar)) return false;
+        if (!Slab(lo.Y, ld.Y, box.Half.Y, ref tNear, ref tFar)) return false;
+        if (!Slab(lo.Z, ld.Z, box.Half.Z, ref tNear, ref tFar)) return false;
+        if (tNear < 0f) return false; // starts inside, or the box is behind
+        t = tNear;
+        return true;
+    }
+
+    private static bool Slab(float o, float d, float half, ref float tNear, ref float tFar)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o >= -half && o <= half;
+        var inv = 1f / d;
+        var t1 = (-half - o) * inv;
+        var t2 = (half - o) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tNear) tNear = t1;
+        if (t2 < tFar) tFar = t2;
+        return tNear <= tFar;
+    }
+}
