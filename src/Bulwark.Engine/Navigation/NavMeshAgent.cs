@@ -80,16 +80,20 @@ public sealed class NavMeshAgent : Component
 }
 
 /// <summary>
-/// Steps every enabled agent once per frame: each walks towards its destination, then overlapping agents are
-/// pushed apart through a uniform grid (cost grows with agents, not their square). Pushes are computed from
-/// one picture of the crowd, so the result does not depend on the order agents were added; an agent standing
-/// still gives way less than one walking into it.
+/// Steps every enabled agent once per frame through a uniform grid (cost grows with agents, not their square):
+/// each walker heads for its destination but does not walk into a neighbour ahead, sliding along it instead
+/// (to its left when head on, so two walkers meeting pass); then agents that still overlap are pushed apart,
+/// an agent standing still giving way less than one walking. Everything is computed from one picture of the
+/// crowd taken at the start of the step, so the result does not depend on the order agents were added.
 /// </summary>
 public sealed class NavigationSystem : IEngineSystem
 {
-    // Share of an overlap removed per frame: enough to part a crowd in a few frames without jitter.
+    // Share of an overlap removed per frame: parts a crowd in a few frames without jitter.
     private const float Relax = 0.5f;
     private const float RestingWeight = 0.25f;
+    // Share of a blocked step turned sideways: enough to get round, little enough that a walker
+    // pressing on a crowd mostly waits.
+    private const float SlipShare = 0.5f;
 
     private readonly GameHost _host;
     private readonly List<NavMeshAgent> _agents = new();
@@ -100,6 +104,8 @@ public sealed class NavigationSystem : IEngineSystem
     private Vector3[] _start = new Vector3[64];
     private Vector3[] _pos = new Vector3[64];
     private Vector3[] _push = new Vector3[64];
+    private Vector3[] _dir = new Vector3[64];
+    private float[] _step = new float[64];
     private float[] _weight = new float[64];
     private CellRange[] _cells = new CellRange[64];
     private int[] _mark = new int[64];
@@ -144,13 +150,17 @@ public sealed class NavigationSystem : IEngineSystem
         _snapCount = n;
 
         var maxRadius = 0f;
+        var maxStep = 0f;
         for (var i = 0; i < n; i++)
         {
             var a = _agents[i];
             _snap[i] = a;
             var p = a.Transform.Position;
             _start[i] = p;
-            var walking = false;
+            _pos[i] = p;
+            _push[i] = Vector3.Zero;
+            _dir[i] = Vector3.Zero;
+            _step[i] = 0f;
             var desired = Vector3.Zero;
             if (!a.IsStopped && a.HasDestination && float.IsFinite(p.X + p.Z))
             {
@@ -161,20 +171,32 @@ public sealed class NavigationSystem : IEngineSystem
                 if (dist > stop && float.IsFinite(dist))
                 {
                     var dir = to / dist;
+                    // Walk no further than the edge of the stopping distance.
                     var step = MathF.Min(dist - MathF.Max(a.StoppingDistance, 0f), MathF.Max(a.Speed, 0f) * dt);
-                    desired = dir * (step / dt);
-                    p += dir * step;
-                    walking = step > 0f;
+                    if (step > 0f)
+                    {
+                        desired = dir * (step / dt);
+                        _dir[i] = dir;
+                        _step[i] = step;
+                        if (step > maxStep) maxStep = step;
+                    }
                 }
             }
-            _pos[i] = p;
-            _push[i] = Vector3.Zero;
             a.DesiredVelocity = desired;
-            _weight[i] = walking ? 1f : RestingWeight;
+            _weight[i] = _step[i] > 0f ? 1f : RestingWeight;
             if (a.Avoidance && a.Radius > maxRadius && float.IsFinite(a.Radius)) maxRadius = a.Radius;
         }
 
-        if (maxRadius > 0f) Separate(n, maxRadius);
+        if (maxRadius > 0f)
+        {
+            BuildGrid(n, maxRadius * 2f + maxStep * 2f);
+            Walk(n);
+            Separate(n);
+        }
+        else
+        {
+            for (var i = 0; i < n; i++) _pos[i] += _dir[i] * _step[i];
+        }
 
         for (var i = 0; i < n; i++)
         {
@@ -189,24 +211,79 @@ public sealed class NavigationSystem : IEngineSystem
         }
     }
 
-    private void Separate(int n, float maxRadius)
+    /// <summary>
+    /// Grids the agents by where they stand. Cells are as wide as the largest touching distance plus two of
+    /// the longest steps, so any two agents that touch before or after this step sit in neighbouring cells.
+    /// </summary>
+    private void BuildGrid(int n, float cell)
     {
-        // With cells of twice the largest radius, any two touching agents sit in neighbouring cells.
-        _grid.SetCellSize(maxRadius * 2f);
+        _grid.SetCellSize(cell);
         for (var i = 0; i < n; i++)
         {
             var a = _snap[i];
-            if (!a.Avoidance || !(a.Radius > 0f) || !float.IsFinite(_pos[i].X + _pos[i].Z))
+            if (!a.Avoidance || !(a.Radius > 0f) || !float.IsFinite(_start[i].X + _start[i].Z))
             {
                 _cells[i] = CellRange.Empty;
                 continue;
             }
-            var cx = _grid.Cell(_pos[i].X);
-            var cz = _grid.Cell(_pos[i].Z);
+            var cx = _grid.Cell(_start[i].X);
+            var cz = _grid.Cell(_start[i].Z);
             _cells[i] = new CellRange { X0 = cx, Z0 = cz, X1 = cx, Z1 = cz };
         }
         _grid.Build(_cells, n);
+    }
 
+    /// <summary>Each walker's step, less what would carry it into a neighbour ahead; part of that goes sideways.</summary>
+    private void Walk(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            var step = _step[i];
+            if (step <= 0f) continue;
+            var dir = _dir[i];
+            var c = _cells[i];
+            if (c.IsEmpty)
+            {
+                _pos[i] = _start[i] + dir * step;
+                continue;
+            }
+            var way = dir;
+            var left = new Vector3(-dir.Z, 0f, dir.X);
+            var ai = _snap[i];
+            var stamp = NextMark();
+            _mark[i] = stamp;
+            for (var x = c.X0 - 1; x <= c.X0 + 1; x++)
+                for (var z = c.Z0 - 1; z <= c.Z0 + 1; z++)
+                    foreach (var j in _grid.Items(x, z))
+                    {
+                        if (_mark[j] == stamp) continue;
+                        _mark[j] = stamp;
+                        var dx = _start[j].X - _start[i].X;
+                        var dz = _start[j].Z - _start[i].Z;
+                        var reach = ai.Radius + _snap[j].Radius;
+                        var d2 = dx * dx + dz * dz;
+                        var near = reach + step;
+                        if (d2 >= near * near || d2 < 1e-10f) continue;
+                        var d = MathF.Sqrt(d2);
+                        var toward = new Vector3(dx / d, 0f, dz / d);
+                        var into = Vector3.Dot(way, toward);
+                        if (into <= 0f) continue;
+                        // Only the part of the step that would close the gap past touching is blocked.
+                        var room = MathF.Max(0f, d - reach);
+                        var blocked = into - room / step;
+                        if (blocked <= 0f) continue;
+                        var side = Vector3.Dot(left, toward);
+                        var slip = MathF.Abs(side) < 0.05f ? left : (side > 0f ? -left : left);
+                        way += (slip * SlipShare - toward) * blocked;
+                    }
+            var len = way.Length();
+            if (len > 1f) way /= len;
+            _pos[i] = _start[i] + way * step;
+        }
+    }
+
+    private void Separate(int n)
+    {
         for (var i = 0; i < n; i++)
         {
             var c = _cells[i];
@@ -277,6 +354,8 @@ public sealed class NavigationSystem : IEngineSystem
         Array.Resize(ref _start, size);
         Array.Resize(ref _pos, size);
         Array.Resize(ref _push, size);
+        Array.Resize(ref _dir, size);
+        Array.Resize(ref _step, size);
         Array.Resize(ref _weight, size);
         Array.Resize(ref _cells, size);
         Array.Resize(ref _mark, size);
