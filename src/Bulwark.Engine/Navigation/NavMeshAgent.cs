@@ -107,7 +107,9 @@ public sealed class NavigationSystem : IEngineSystem
     private Vector3[] _dir = new Vector3[64];
     private float[] _step = new float[64];
     private float[] _weight = new float[64];
+    private float[] _radius = new float[64];
     private CellRange[] _cells = new CellRange[64];
+    private CellRange[] _near = new CellRange[64];
     private int[] _mark = new int[64];
     private int _markStamp;
     private int _snapCount;
@@ -184,6 +186,7 @@ public sealed class NavigationSystem : IEngineSystem
             }
             a.DesiredVelocity = desired;
             _weight[i] = _step[i] > 0f ? 1f : RestingWeight;
+            _radius[i] = a.Radius;
             if (a.Avoidance && a.Radius > maxRadius && float.IsFinite(a.Radius)) maxRadius = a.Radius;
         }
 
@@ -201,36 +204,45 @@ public sealed class NavigationSystem : IEngineSystem
         for (var i = 0; i < n; i++)
         {
             var a = _snap[i];
+            var t = a.Transform;
             var p = _pos[i] + _push[i];
             p.Y = _start[i].Y;
             var moved = p - _start[i];
             a.Velocity = moved / dt;
-            if (moved != Vector3.Zero) a.Transform.Position = p;
+            // PERF: the facing is read before the pose is written, so each agent's world matrix is rebuilt once a frame.
             var desired = a.DesiredVelocity;
-            if (desired.X != 0f || desired.Z != 0f) Turn(a, desired, dt);
+            var turning = desired.X != 0f || desired.Z != 0f;
+            var rotation = turning ? Turned(a, desired, dt) : default;
+            if (moved != Vector3.Zero) t.Position = p;
+            if (turning) t.Rotation = rotation;
         }
     }
 
     /// <summary>
-    /// Grids the agents by where they stand. Cells are as wide as the largest touching distance plus two of
-    /// the longest steps, so any two agents that touch before or after this step sit in neighbouring cells.
+    /// Grids the agents by where they stand. Any two agents that touch before or after this step stand within
+    /// <paramref name="reach"/> (the largest touching distance plus two of the longest steps) of each other;
+    /// with cells twice that wide, the neighbours of an agent lie in at most four cells.
     /// </summary>
-    private void BuildGrid(int n, float cell)
+    private void BuildGrid(int n, float reach)
     {
-        _grid.SetCellSize(cell);
+        _grid.SetCellSize(reach * 2f);
+        var r = new Vector3(reach);
         for (var i = 0; i < n; i++)
         {
             var a = _snap[i];
-            if (!a.Avoidance || !(a.Radius > 0f) || !float.IsFinite(_start[i].X + _start[i].Z))
+            var p = _start[i];
+            if (!a.Avoidance || !(a.Radius > 0f) || !float.IsFinite(p.X + p.Z))
             {
                 _cells[i] = CellRange.Empty;
+                _near[i] = CellRange.Empty;
                 continue;
             }
-            var cx = _grid.Cell(_start[i].X);
-            var cz = _grid.Cell(_start[i].Z);
+            var cx = _grid.Cell(p.X);
+            var cz = _grid.Cell(p.Z);
             _cells[i] = new CellRange { X0 = cx, Z0 = cz, X1 = cx, Z1 = cz };
+            _near[i] = _grid.RangeOf(p - r, p + r);
         }
-        _grid.Build(_cells, n);
+        _grid.Build(_cells, _start, _start, n);
     }
 
     /// <summary>Each walker's step, less what would carry it into a neighbour ahead; part of that goes sideways.</summary>
@@ -241,7 +253,7 @@ public sealed class NavigationSystem : IEngineSystem
             var step = _step[i];
             if (step <= 0f) continue;
             var dir = _dir[i];
-            var c = _cells[i];
+            var c = _near[i];
             if (c.IsEmpty)
             {
                 _pos[i] = _start[i] + dir * step;
@@ -249,18 +261,19 @@ public sealed class NavigationSystem : IEngineSystem
             }
             var way = dir;
             var left = new Vector3(-dir.Z, 0f, dir.X);
-            var ai = _snap[i];
+            var ri = _radius[i];
             var stamp = NextMark();
             _mark[i] = stamp;
-            for (var x = c.X0 - 1; x <= c.X0 + 1; x++)
-                for (var z = c.Z0 - 1; z <= c.Z0 + 1; z++)
-                    foreach (var j in _grid.Items(x, z))
+            for (var x = c.X0; x <= c.X1; x++)
+                for (var z = c.Z0; z <= c.Z1; z++)
+                    foreach (ref readonly var e in _grid.Items(x, z))
                     {
+                        var j = e.Item;
                         if (_mark[j] == stamp) continue;
                         _mark[j] = stamp;
                         var dx = _start[j].X - _start[i].X;
                         var dz = _start[j].Z - _start[i].Z;
-                        var reach = ai.Radius + _snap[j].Radius;
+                        var reach = ri + _radius[j];
                         var d2 = dx * dx + dz * dz;
                         var near = reach + step;
                         if (d2 >= near * near || d2 < 1e-10f) continue;
@@ -286,19 +299,19 @@ public sealed class NavigationSystem : IEngineSystem
     {
         for (var i = 0; i < n; i++)
         {
-            var c = _cells[i];
+            var c = _near[i];
             if (c.IsEmpty) continue;
             var stamp = NextMark();
-            var ai = _snap[i];
-            for (var x = c.X0 - 1; x <= c.X0 + 1; x++)
-                for (var z = c.Z0 - 1; z <= c.Z0 + 1; z++)
-                    foreach (var j in _grid.Items(x, z))
+            var ri = _radius[i];
+            for (var x = c.X0; x <= c.X1; x++)
+                for (var z = c.Z0; z <= c.Z1; z++)
+                    foreach (ref readonly var e in _grid.Items(x, z))
                     {
+                        var j = e.Item;
                         // Each pair once, from its lower index.
                         if (j <= i || _mark[j] == stamp) continue;
                         _mark[j] = stamp;
-                        var aj = _snap[j];
-                        var reach = ai.Radius + aj.Radius;
+                        var reach = ri + _radius[j];
                         var dx = _pos[j].X - _pos[i].X;
                         var dz = _pos[j].Z - _pos[i].Z;
                         var d2 = dx * dx + dz * dz;
@@ -309,7 +322,7 @@ public sealed class NavigationSystem : IEngineSystem
                         else
                         {
                             // Agents on the same spot part along a direction fixed by their identities.
-                            var angle = (aj.navSerial - ai.navSerial) * 2.39996323f;
+                            var angle = (_snap[j].navSerial - _snap[i].navSerial) * 2.39996323f;
                             normal = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
                         }
                         var overlap = (reach - d) * Relax;
@@ -322,18 +335,17 @@ public sealed class NavigationSystem : IEngineSystem
         }
     }
 
-    private static void Turn(NavMeshAgent a, Vector3 way, float dt)
+    private static Quaternion Turned(NavMeshAgent a, Vector3 way, float dt)
     {
-        var t = a.Transform;
         var target = MathF.Atan2(way.X, way.Z);
-        var f = t.Forward;
+        var f = a.Transform.Forward;
         var current = MathF.Atan2(f.X, f.Z);
         var delta = target - current;
         while (delta > MathF.PI) delta -= 2f * MathF.PI;
         while (delta < -MathF.PI) delta += 2f * MathF.PI;
         var maxTurn = MathF.Max(a.AngularSpeed, 0f) * MathF.PI / 180f * dt;
         if (MathF.Abs(delta) > maxTurn) delta = MathF.Sign(delta) * maxTurn;
-        t.Rotation = Quaternion.CreateFromYawPitchRoll(current + delta, 0f, 0f);
+        return Quaternion.CreateFromYawPitchRoll(current + delta, 0f, 0f);
     }
 
     private int NextMark()
@@ -357,7 +369,9 @@ public sealed class NavigationSystem : IEngineSystem
         Array.Resize(ref _dir, size);
         Array.Resize(ref _step, size);
         Array.Resize(ref _weight, size);
+        Array.Resize(ref _radius, size);
         Array.Resize(ref _cells, size);
+        Array.Resize(ref _near, size);
         Array.Resize(ref _mark, size);
     }
 

@@ -38,17 +38,36 @@ public abstract class Collider : Component
     /// <summary>The world-space box that holds the volume.</summary>
     public (Vector3 Min, Vector3 Max) WorldBounds()
     {
-        var s = GetWorldShape();
+        GetWorldShape(out var s);
         return (s.Min, s.Max);
     }
 
     /// <summary>The point of the volume nearest to <paramref name="point"/> (the point itself when inside).</summary>
-    public Vector3 ClosestPoint(Vector3 point) => Shapes.ClosestPoint(GetWorldShape(), point);
+    public Vector3 ClosestPoint(Vector3 point)
+    {
+        GetWorldShape(out var s);
+        return Shapes.ClosestPoint(s, point);
+    }
 
     /// <summary>The rigid body on this object or a parent, if any.</summary>
     public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
 
-    internal abstract WorldShape GetWorldShape();
+    internal WorldShape GetWorldShape()
+    {
+        GetWorldShape(out var s);
+        return s;
+    }
+
+    /// <summary>
+    /// The volume in world space. Lengths along each local axis come from the object's world matrix (so
+    /// scaled parents count); directions come from its world rotation, so the axes stay square.
+    /// </summary>
+    internal abstract void GetWorldShape(out WorldShape shape);
+
+    private protected static Vector3 AxisScale(in Matrix4x4 m) => new(
+        MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13),
+        MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+        MathF.Sqrt(m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
 }
 
 /// <summary>A box of <see cref="Size"/> (local, scaled by the transform), turned with its object.</summary>
@@ -56,10 +75,14 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
 
-    internal override WorldShape GetWorldShape()
+    internal override void GetWorldShape(out WorldShape shape)
     {
         var t = Transform;
-        return WorldShape.Box(t.TransformPoint(Center), t.Rotation, Size * t.LossyScale * 0.5f);
+        var m = t.WorldMatrix;
+        var r = Matrix4x4.CreateFromQuaternion(t.Rotation);
+        WorldShape.SetBox(out shape, Vector3.Transform(Center, m),
+            new Vector3(r.M11, r.M12, r.M13), new Vector3(r.M21, r.M22, r.M23), new Vector3(r.M31, r.M32, r.M33),
+            Size * AxisScale(m) * 0.5f);
     }
 }
 
@@ -72,12 +95,17 @@ public sealed class SphereCollider : Collider
     {
         get
         {
-            var s = Vector3.Abs(Transform.LossyScale);
+            var s = AxisScale(Transform.WorldMatrix);
             return Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         }
     }
 
-    internal override WorldShape GetWorldShape() => WorldShape.Sphere(Transform.TransformPoint(Center), WorldRadius);
+    internal override void GetWorldShape(out WorldShape shape)
+    {
+        var m = Transform.WorldMatrix;
+        var s = AxisScale(m);
+        WorldShape.SetSphere(out shape, Vector3.Transform(Center, m), Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+    }
 }
 
 /// <summary>
@@ -92,25 +120,29 @@ public sealed class CapsuleCollider : Collider
 
     public (Vector3 A, Vector3 B, float R) WorldSegment()
     {
-        var s = Vector3.Abs(Transform.LossyScale);
+        var t = Transform;
+        var m = t.WorldMatrix;
+        var s = AxisScale(m);
+        var rot = t.Rotation;
         float along, r;
         Vector3 axis;
         switch (Direction)
         {
-            case 0: along = s.X; r = Radius * MathF.Max(s.Y, s.Z); axis = Transform.Right; break;
-            case 2: along = s.Z; r = Radius * MathF.Max(s.X, s.Y); axis = Transform.Forward; break;
-            default: along = s.Y; r = Radius * MathF.Max(s.X, s.Z); axis = Transform.Up; break;
+            case 0: along = s.X; r = Radius * MathF.Max(s.Y, s.Z); axis = Vector3.Transform(Vector3.UnitX, rot); break;
+            case 2: along = s.Z; r = Radius * MathF.Max(s.X, s.Y); axis = Vector3.Transform(Vector3.UnitZ, rot); break;
+            default: along = s.Y; r = Radius * MathF.Max(s.X, s.Z); axis = Vector3.Transform(Vector3.UnitY, rot); break;
         }
-        var half = MathF.Max(0f, Height * along * 0.5f - r);
-        var c = Transform.TransformPoint(Center);
+        r = MathF.Abs(r);
+        var half = MathF.Max(0f, MathF.Abs(Height) * along * 0.5f - r);
+        var c = Vector3.Transform(Center, m);
         var offset = axis * half;
         return (c - offset, c + offset, r);
     }
 
-    internal override WorldShape GetWorldShape()
+    internal override void GetWorldShape(out WorldShape shape)
     {
         var (a, b, r) = WorldSegment();
-        return WorldShape.Capsule(a, b, r);
+        WorldShape.SetCapsule(out shape, a, b, r);
     }
 }
 

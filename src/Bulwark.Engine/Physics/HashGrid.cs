@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Bulwark.Engine;
 
@@ -14,6 +15,19 @@ internal struct CellRange
     public readonly long CellCount => IsEmpty ? 0 : (long)(X1 - X0 + 1) * (Z1 - Z0 + 1);
 }
 
+/// <summary>One listing of an item in a bucket, with its ground-plane bounds kept alongside for a quick reject.</summary>
+internal struct GridEntry
+{
+    /// <summary>(min x, min z, -max x, -max z): one vector comparison against a query tells overlap.</summary>
+    public Vector128<float> Bounds;
+    public int Item;
+
+    /// <summary>The query's vector for <see cref="Overlaps"/>: (max x, max z, -min x, -min z).</summary>
+    public static Vector128<float> Query(Vector3 min, Vector3 max) => Vector128.Create(max.X, max.Z, -min.X, -min.Z);
+
+    public readonly bool Overlaps(Vector128<float> query) => Vector128.LessThanOrEqualAll(Bounds, query);
+}
+
 /// <summary>
 /// A uniform grid over the ground plane, hashed into a bucket table and rebuilt from scratch each time by a
 /// counting sort, so cost grows with the number of items and nothing is allocated once the arrays are warm.
@@ -27,7 +41,7 @@ internal sealed class HashGrid
     private const int Limit = 1 << 20;
 
     private int[] _start = new int[65];
-    private int[] _entries = new int[64];
+    private GridEntry[] _entries = new GridEntry[64];
     private int _mask = 63;
     private float _inv = 1f;
 
@@ -54,8 +68,11 @@ internal sealed class HashGrid
 
     private int Bucket(int x, int z) => ((x * 73856093) ^ (z * 19349663)) & _mask;
 
-    /// <summary>Lists item i in every cell of <paramref name="ranges"/>[i], for i below <paramref name="count"/>.</summary>
-    public void Build(CellRange[] ranges, int count)
+    /// <summary>
+    /// Lists item i in every cell of <paramref name="ranges"/>[i], for i below <paramref name="count"/>, with
+    /// its ground-plane bounds from <paramref name="min"/> and <paramref name="max"/>.
+    /// </summary>
+    public void Build(CellRange[] ranges, Vector3[] min, Vector3[] max, int count)
     {
         long total = 0;
         for (var i = 0; i < count; i++) total += ranges[i].CellCount;
@@ -64,7 +81,7 @@ internal sealed class HashGrid
         var buckets = 64;
         while (buckets < entries * 2) buckets <<= 1;
         if (_start.Length < buckets + 1) _start = new int[buckets + 1];
-        if (_entries.Length < entries) _entries = new int[Math.Max(entries, _entries.Length * 2)];
+        if (_entries.Length < entries) _entries = new GridEntry[Math.Max(entries, _entries.Length * 2)];
         _mask = buckets - 1;
         Array.Clear(_start, 0, buckets + 1);
 
@@ -87,17 +104,18 @@ internal sealed class HashGrid
         {
             var r = ranges[i];
             if (r.IsEmpty) continue;
+            var e = new GridEntry { Item = i, Bounds = Vector128.Create(min[i].X, min[i].Z, -max[i].X, -max[i].Z) };
             for (var x = r.X0; x <= r.X1; x++)
                 for (var z = r.Z0; z <= r.Z1; z++)
-                    _entries[--_start[Bucket(x, z)]] = i;
+                    _entries[--_start[Bucket(x, z)]] = e;
         }
         EntryCount = entries;
     }
 
     /// <summary>The items listed in the bucket of cell (x, z): a superset of those covering that cell.</summary>
-    public ReadOnlySpan<int> Items(int x, int z)
+    public ReadOnlySpan<GridEntry> Items(int x, int z)
     {
         var b = Bucket(x, z);
-        return new ReadOnlySpan<int>(_entries, _start[b], _start[b + 1] - _start[b]);
+        return new ReadOnlySpan<GridEntry>(_entries, _start[b], _start[b + 1] - _start[b]);
     }
 }

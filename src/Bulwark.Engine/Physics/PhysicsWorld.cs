@@ -31,6 +31,10 @@ public sealed class PhysicsWorld : IEngineSystem
     private Collider?[] _snap = new Collider?[64];
     private int[] _snapSerial = new int[64];
     private WorldShape[] _shapes = new WorldShape[64];
+    // Bounds and owners apart from the volumes: the pair search reads little else, so it stays in cache.
+    private Vector3[] _min = new Vector3[64];
+    private Vector3[] _max = new Vector3[64];
+    private GameObject?[] _owner = new GameObject?[64];
     private CellRange[] _ranges = new CellRange[64];
     private byte[] _place = new byte[64]; // 0 left out, 1 gridded, 2 oversized
     private bool[] _trigger = new bool[64];
@@ -102,17 +106,26 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void IEngineSystem.FixedStep(float fixedDelta) => Step();
 
+    public static double[] T = new double[8];
     internal void Step()
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         TakeSnapshot();
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _stepStamp++;
         _newContacts.Clear();
         FindPairs();
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var k = 0; k < _contactHigh; k++)
         {
             ref var ct = ref _contacts[k];
             if (ct.Live && ct.Stamp != _stepStamp) RemoveContact(k);
         }
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        T[0] += System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        T[1] += System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        T[2] += System.Diagnostics.Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+        T[7] += 1;
         for (var i = 0; i < _newContacts.Count; i++)
         {
             var k = _newContacts[i];
@@ -128,7 +141,11 @@ public sealed class PhysicsWorld : IEngineSystem
         var n = _colliders.Count;
         EnsureSnapshotCapacity(n);
         // Previous entries beyond the new count would only keep dead colliders reachable.
-        if (_snapCount > n) Array.Clear(_snap, n, _snapCount - n);
+        if (_snapCount > n)
+        {
+            Array.Clear(_snap, n, _snapCount - n);
+            Array.Clear(_owner, n, _snapCount - n);
+        }
         _snapCount = n;
         double logSum = 0;
         var sized = 0;
@@ -138,15 +155,11 @@ public sealed class PhysicsWorld : IEngineSystem
             _snap[i] = c;
             _snapSerial[i] = c.serial;
             _trigger[i] = c.IsTrigger;
-            WorldShape s;
-            try { s = c.GetWorldShape(); }
-            catch (Exception ex)
-            {
-                Log.Error($"{c}: volume unavailable: {ex.Message}");
-                s = default;
-                s.Min = new Vector3(float.NaN);
-            }
-            _shapes[i] = s;
+            _owner[i] = c.gameObject;
+            ref var s = ref _shapes[i];
+            c.GetWorldShape(out s);
+            _min[i] = s.Min;
+            _max[i] = s.Max;
             if (!s.IsFinite) { _place[i] = 0; continue; }
             _place[i] = 1;
             var extent = MathF.Max(s.Max.X - s.Min.X, s.Max.Z - s.Min.Z);
@@ -160,12 +173,13 @@ public sealed class PhysicsWorld : IEngineSystem
             var typical = sized > 0 ? (float)Math.Exp(logSum / sized) : 1f;
             cell = Math.Clamp(typical * 2f, 0.25f, 1024f);
         }
+        var tq = System.Diagnostics.Stopwatch.GetTimestamp();
         _grid.SetCellSize(cell);
         _oversized.Clear();
         for (var i = 0; i < n; i++)
         {
             if (_place[i] == 0) { _ranges[i] = CellRange.Empty; continue; }
-            var r = _grid.RangeOf(_shapes[i].Min, _shapes[i].Max);
+            var r = _grid.RangeOf(_min[i], _max[i]);
             if (r.CellCount > MaxCellsPerCollider)
             {
                 _place[i] = 2;
@@ -174,7 +188,10 @@ public sealed class PhysicsWorld : IEngineSystem
             }
             else _ranges[i] = r;
         }
-        _grid.Build(_ranges, n);
+        var tb = System.Diagnostics.Stopwatch.GetTimestamp();
+        _grid.Build(_ranges, _min, _max, n);
+        T[3] += System.Diagnostics.Stopwatch.GetElapsedTime(tq, tb).TotalMilliseconds;
+        T[4] += System.Diagnostics.Stopwatch.GetElapsedTime(tb).TotalMilliseconds;
     }
 
     private void EnsureSnapshotCapacity(int n)
@@ -184,6 +201,9 @@ public sealed class PhysicsWorld : IEngineSystem
         Array.Resize(ref _snap, size);
         Array.Resize(ref _snapSerial, size);
         Array.Resize(ref _shapes, size);
+        Array.Resize(ref _min, size);
+        Array.Resize(ref _max, size);
+        Array.Resize(ref _owner, size);
         Array.Resize(ref _ranges, size);
         Array.Resize(ref _place, size);
         Array.Resize(ref _trigger, size);
@@ -203,21 +223,30 @@ public sealed class PhysicsWorld : IEngineSystem
     private void FindPairs()
     {
         var n = _snapCount;
+        var mark = _mark;
+        var trigger = _trigger;
         // Each gridded trigger volume asks its cells; a pair of two triggers is taken by the lower index.
         for (var i = 0; i < n; i++)
         {
-            if (_place[i] != 1 || !_trigger[i]) continue;
+            if (_place[i] != 1 || !trigger[i]) continue;
             var stamp = NextMark();
-            _mark[i] = stamp;
+            mark[i] = stamp;
+            var min = _min[i];
+            var max = _max[i];
+            var query = GridEntry.Query(min, max);
             var r = _ranges[i];
             for (var x = r.X0; x <= r.X1; x++)
                 for (var z = r.Z0; z <= r.Z1; z++)
                 {
-                    foreach (var j in _grid.Items(x, z))
+                    foreach (ref readonly var e in _grid.Items(x, z))
                     {
-                        if (_mark[j] == stamp) continue;
-                        _mark[j] = stamp;
-                        if (_trigger[j] && j < i) continue;
+                        // PERF: most candidates fail on ground-plane bounds kept in the entry itself.
+                        if (!e.Overlaps(query)) continue;
+                        var j = e.Item;
+                        if (mark[j] == stamp) continue;
+                        mark[j] = stamp;
+                        if (_min[j].Y > max.Y || _max[j].Y < min.Y) continue;
+                        if (trigger[j] && j < i) continue;
                         TestPair(i, j);
                     }
                 }
@@ -230,18 +259,24 @@ public sealed class PhysicsWorld : IEngineSystem
             {
                 if (j == i || _place[j] == 0) continue;
                 if (_place[j] == 2 && j < i) continue;
-                if (!_trigger[i] && !_trigger[j]) continue;
+                if (!trigger[i] && !trigger[j]) continue;
+                if (!BoundsOverlap(i, j)) continue;
                 TestPair(i, j);
             }
         }
     }
 
+    private bool BoundsOverlap(int i, int j) =>
+        _min[i].X <= _max[j].X && _max[i].X >= _min[j].X && _min[i].Z <= _max[j].Z && _max[i].Z >= _min[j].Z &&
+        _min[i].Y <= _max[j].Y && _max[i].Y >= _min[j].Y;
+
+    /// <summary>Two volumes whose bounds overlap: the exact test, then the contact bookkeeping.</summary>
     private void TestPair(int i, int j)
     {
+        if (_owner[i] == _owner[j]) return;
+        if (!Shapes.Overlap(_shapes[i], _shapes[j])) return;
         var a = _snap[i]!;
         var b = _snap[j]!;
-        if (a.gameObject == b.gameObject) return;
-        if (!Shapes.BoundsOverlap(_shapes[i], _shapes[j]) || !Shapes.Overlap(_shapes[i], _shapes[j])) return;
         var k = FindContact(a, b);
         if (k >= 0)
         {
@@ -428,8 +463,9 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             for (var x = r.X0; x <= r.X1; x++)
                 for (var z = r.Z0; z <= r.Z1; z++)
-                    foreach (var j in _grid.Items(x, z))
+                    foreach (ref readonly var e in _grid.Items(x, z))
                     {
+                        var j = e.Item;
                         if (_mark[j] == stamp) continue;
                         _mark[j] = stamp;
                         ProbeCandidate(j, probe, includeTriggers, into);
@@ -603,7 +639,11 @@ public sealed class PhysicsWorld : IEngineSystem
     void IEngineSystem.Clear()
     {
         _pressed = null;
-        if (_snapCount > 0) Array.Clear(_snap, 0, _snapCount);
+        if (_snapCount > 0)
+        {
+            Array.Clear(_snap, 0, _snapCount);
+            Array.Clear(_owner, 0, _snapCount);
+        }
         _snapCount = 0;
         _oversized.Clear();
     }

@@ -28,41 +28,72 @@ internal struct WorldShape
     public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half)
     {
         var m = Matrix4x4.CreateFromQuaternion(rotation);
-        var ax = new Vector3(m.M11, m.M12, m.M13);
-        var ay = new Vector3(m.M21, m.M22, m.M23);
-        var az = new Vector3(m.M31, m.M32, m.M33);
+        SetBox(out var s, center, new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23), new Vector3(m.M31, m.M32, m.M33), half);
+        return s;
+    }
+
+    /// <summary>A box from unit axes and half extents, written in place (the physics step fills arrays of these).</summary>
+    public static void SetBox(out WorldShape s, Vector3 center, Vector3 ax, Vector3 ay, Vector3 az, Vector3 half)
+    {
         half = Vector3.Abs(half);
         var ext = Vector3.Abs(ax) * half.X + Vector3.Abs(ay) * half.Y + Vector3.Abs(az) * half.Z;
-        return new WorldShape
-        {
-            Kind = ShapeKind.Box, Center = center, A = center, B = center,
-            AxisX = ax, AxisY = ay, AxisZ = az, Half = half,
-            Min = center - ext, Max = center + ext,
-        };
+        s.Kind = ShapeKind.Box;
+        s.Center = center;
+        s.A = center;
+        s.B = center;
+        s.AxisX = ax;
+        s.AxisY = ay;
+        s.AxisZ = az;
+        s.Half = half;
+        s.Radius = 0f;
+        s.Min = center - ext;
+        s.Max = center + ext;
     }
 
     public static WorldShape Sphere(Vector3 center, float radius)
     {
+        SetSphere(out var s, center, radius);
+        return s;
+    }
+
+    public static void SetSphere(out WorldShape s, Vector3 center, float radius)
+    {
         radius = MathF.Abs(radius);
         var r = new Vector3(radius);
-        return new WorldShape
-        {
-            Kind = ShapeKind.Sphere, Center = center, A = center, B = center, Radius = radius,
-            AxisX = Vector3.UnitX, AxisY = Vector3.UnitY, AxisZ = Vector3.UnitZ,
-            Min = center - r, Max = center + r,
-        };
+        s.Kind = ShapeKind.Sphere;
+        s.Center = center;
+        s.A = center;
+        s.B = center;
+        s.AxisX = Vector3.UnitX;
+        s.AxisY = Vector3.UnitY;
+        s.AxisZ = Vector3.UnitZ;
+        s.Half = Vector3.Zero;
+        s.Radius = radius;
+        s.Min = center - r;
+        s.Max = center + r;
     }
 
     public static WorldShape Capsule(Vector3 a, Vector3 b, float radius)
     {
+        SetCapsule(out var s, a, b, radius);
+        return s;
+    }
+
+    public static void SetCapsule(out WorldShape s, Vector3 a, Vector3 b, float radius)
+    {
         radius = MathF.Abs(radius);
         var r = new Vector3(radius);
-        return new WorldShape
-        {
-            Kind = ShapeKind.Capsule, Center = (a + b) * 0.5f, A = a, B = b, Radius = radius,
-            AxisX = Vector3.UnitX, AxisY = Vector3.UnitY, AxisZ = Vector3.UnitZ,
-            Min = Vector3.Min(a, b) - r, Max = Vector3.Max(a, b) + r,
-        };
+        s.Kind = ShapeKind.Capsule;
+        s.Center = (a + b) * 0.5f;
+        s.A = a;
+        s.B = b;
+        s.AxisX = Vector3.UnitX;
+        s.AxisY = Vector3.UnitY;
+        s.AxisZ = Vector3.UnitZ;
+        s.Half = Vector3.Zero;
+        s.Radius = radius;
+        s.Min = Vector3.Min(a, b) - r;
+        s.Max = Vector3.Max(a, b) + r;
     }
 }
 
@@ -90,13 +121,13 @@ internal static class Shapes
                 {
                     ShapeKind.Sphere => SqDistPointSegment(b.Center, a.A, a.B) <= Sq(a.Radius + b.Radius),
                     ShapeKind.Capsule => SqDistSegmentSegment(a.A, a.B, b.A, b.B) <= Sq(a.Radius + b.Radius),
-                    _ => SqDistSegmentBox(a.A, a.B, b) <= a.Radius * a.Radius,
+                    _ => SegmentWithinBox(a.A, a.B, b, a.Radius),
                 };
             default:
                 return b.Kind switch
                 {
                     ShapeKind.Sphere => SqDistPointBox(b.Center, a) <= b.Radius * b.Radius,
-                    ShapeKind.Capsule => SqDistSegmentBox(b.A, b.B, a) <= b.Radius * b.Radius,
+                    ShapeKind.Capsule => SegmentWithinBox(b.A, b.B, a, b.Radius),
                     _ => BoxBox(a, b),
                 };
         }
@@ -257,62 +288,107 @@ internal static class Shapes
         return Vector3.DistanceSquared(p, Vector3.Clamp(p, -h, h));
     }
 
+    /// <summary>
+    /// Does segment ab come within <paramref name="radius"/> of the box? Cheap answers first (an end point
+    /// near, the segment crossing the box), then the convex search, stopping as soon as a near point shows.
+    /// </summary>
+    public static bool SegmentWithinBox(Vector3 a, Vector3 b, in WorldShape box, float radius)
+    {
+        var r2 = radius * radius;
+        var la = ToBoxLocal(a, box);
+        var lb = ToBoxLocal(b, box);
+        var h = box.Half;
+        if (Vector3.DistanceSquared(la, Vector3.Clamp(la, -h, h)) <= r2) return true;
+        if (Vector3.DistanceSquared(lb, Vector3.Clamp(lb, -h, h)) <= r2) return true;
+        // The segment crosses the box grown by the radius, or it passes too far to touch.
+        var grown = h + new Vector3(radius);
+        var d = lb - la;
+        var tNear = 0f;
+        var tFar = 1f;
+        if (!SegmentSlab(la.X, d.X, grown.X, ref tNear, ref tFar) ||
+            !SegmentSlab(la.Y, d.Y, grown.Y, ref tNear, ref tFar) ||
+            !SegmentSlab(la.Z, d.Z, grown.Z, ref tNear, ref tFar)) return false;
+        var tIn = 0f;
+        var tOut = 1f;
+        if (SegmentSlab(la.X, d.X, h.X, ref tIn, ref tOut) &&
+            SegmentSlab(la.Y, d.Y, h.Y, ref tIn, ref tOut) &&
+            SegmentSlab(la.Z, d.Z, h.Z, ref tIn, ref tOut)) return true;
+        // Near a corner or an edge: search the part of the segment inside the grown box.
+        const float g = 0.618034f;
+        float lo = tNear, hi = tFar;
+        var x1 = hi - g * (hi - lo);
+        var x2 = lo + g * (hi - lo);
+        var f1 = SqDistLocal(la, lb, x1, h);
+        var f2 = SqDistLocal(la, lb, x2, h);
+        for (var i = 0; i < 32; i++)
+        {
+            if (f1 <= r2 || f2 <= r2) return true;
+            if (f1 <= f2)
+            {
+                hi = x2; x2 = x1; f2 = f1;
+                x1 = hi - g * (hi - lo);
+                f1 = SqDistLocal(la, lb, x1, h);
+            }
+            else
+            {
+                lo = x1; x1 = x2; f1 = f2;
+                x2 = lo + g * (hi - lo);
+                f2 = SqDistLocal(la, lb, x2, h);
+            }
+        }
+        return f1 <= r2 || f2 <= r2;
+    }
+
+    private static bool SegmentSlab(float o, float d, float half, ref float tNear, ref float tFar)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o >= -half && o <= half;
+        var inv = 1f / d;
+        var t1 = (-half - o) * inv;
+        var t2 = (half - o) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tNear) tNear = t1;
+        if (t2 < tFar) tFar = t2;
+        return tNear <= tFar;
+    }
+
     /// <summary>Separating-axis test of two oriented boxes (15 axes); touching counts as overlapping.</summary>
     public static bool BoxBox(in WorldShape a, in WorldShape b)
     {
         const float eps = 1e-6f;
-        Span<float> r = stackalloc float[9];
-        Span<float> ar = stackalloc float[9];
-        Span<float> ae = stackalloc float[3];
-        Span<float> be = stackalloc float[3];
-        Span<float> t = stackalloc float[3];
-        ae[0] = a.Half.X; ae[1] = a.Half.Y; ae[2] = a.Half.Z;
-        be[0] = b.Half.X; be[1] = b.Half.Y; be[2] = b.Half.Z;
-        for (var i = 0; i < 3; i++)
-        {
-            var ai = Axis(a, i);
-            for (var j = 0; j < 3; j++)
-            {
-                r[i * 3 + j] = Vector3.Dot(ai, Axis(b, j));
-                ar[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + eps;
-            }
-        }
+        var a0 = a.AxisX; var a1 = a.AxisY; var a2 = a.AxisZ;
+        var b0 = b.AxisX; var b1 = b.AxisY; var b2 = b.AxisZ;
+        var ea = a.Half;
+        var eb = b.Half;
+        // r_ij = A_i . B_j, the rotation from b's frame to a's.
+        float r00 = Vector3.Dot(a0, b0), r01 = Vector3.Dot(a0, b1), r02 = Vector3.Dot(a0, b2);
+        float r10 = Vector3.Dot(a1, b0), r11 = Vector3.Dot(a1, b1), r12 = Vector3.Dot(a1, b2);
+        float r20 = Vector3.Dot(a2, b0), r21 = Vector3.Dot(a2, b1), r22 = Vector3.Dot(a2, b2);
+        float q00 = MathF.Abs(r00) + eps, q01 = MathF.Abs(r01) + eps, q02 = MathF.Abs(r02) + eps;
+        float q10 = MathF.Abs(r10) + eps, q11 = MathF.Abs(r11) + eps, q12 = MathF.Abs(r12) + eps;
+        float q20 = MathF.Abs(r20) + eps, q21 = MathF.Abs(r21) + eps, q22 = MathF.Abs(r22) + eps;
         var d = b.Center - a.Center;
-        t[0] = Vector3.Dot(d, a.AxisX);
-        t[1] = Vector3.Dot(d, a.AxisY);
-        t[2] = Vector3.Dot(d, a.AxisZ);
+        float t0 = Vector3.Dot(d, a0), t1 = Vector3.Dot(d, a1), t2 = Vector3.Dot(d, a2);
 
-        float ra, rb;
-        for (var i = 0; i < 3; i++)
-        {
-            ra = ae[i];
-            rb = be[0] * ar[i * 3] + be[1] * ar[i * 3 + 1] + be[2] * ar[i * 3 + 2];
-            if (MathF.Abs(t[i]) > ra + rb) return false;
-        }
-        for (var j = 0; j < 3; j++)
-        {
-            ra = ae[0] * ar[j] + ae[1] * ar[3 + j] + ae[2] * ar[6 + j];
-            rb = be[j];
-            if (MathF.Abs(t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j]) > ra + rb) return false;
-        }
-        // Cross products of the axes: L = A_i x B_j.
-        for (var i = 0; i < 3; i++)
-        {
-            var i1 = (i + 1) % 3;
-            var i2 = (i + 2) % 3;
-            for (var j = 0; j < 3; j++)
-            {
-                var j1 = (j + 1) % 3;
-                var j2 = (j + 2) % 3;
-                ra = ae[i1] * ar[i2 * 3 + j] + ae[i2] * ar[i1 * 3 + j];
-                rb = be[j1] * ar[i * 3 + j2] + be[j2] * ar[i * 3 + j1];
-                if (MathF.Abs(t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j]) > ra + rb) return false;
-            }
-        }
+        // A's faces.
+        if (MathF.Abs(t0) > ea.X + eb.X * q00 + eb.Y * q01 + eb.Z * q02) return false;
+        if (MathF.Abs(t1) > ea.Y + eb.X * q10 + eb.Y * q11 + eb.Z * q12) return false;
+        if (MathF.Abs(t2) > ea.Z + eb.X * q20 + eb.Y * q21 + eb.Z * q22) return false;
+        // B's faces.
+        if (MathF.Abs(t0 * r00 + t1 * r10 + t2 * r20) > ea.X * q00 + ea.Y * q10 + ea.Z * q20 + eb.X) return false;
+        if (MathF.Abs(t0 * r01 + t1 * r11 + t2 * r21) > ea.X * q01 + ea.Y * q11 + ea.Z * q21 + eb.Y) return false;
+        if (MathF.Abs(t0 * r02 + t1 * r12 + t2 * r22) > ea.X * q02 + ea.Y * q12 + ea.Z * q22 + eb.Z) return false;
+        // Edge pairs A_i x B_j.
+        if (MathF.Abs(t2 * r10 - t1 * r20) > ea.Y * q20 + ea.Z * q10 + eb.Y * q02 + eb.Z * q01) return false;
+        if (MathF.Abs(t2 * r11 - t1 * r21) > ea.Y * q21 + ea.Z * q11 + eb.X * q02 + eb.Z * q00) return false;
+        if (MathF.Abs(t2 * r12 - t1 * r22) > ea.Y * q22 + ea.Z * q12 + eb.X * q01 + eb.Y * q00) return false;
+        if (MathF.Abs(t0 * r20 - t2 * r00) > ea.X * q20 + ea.Z * q00 + eb.Y * q12 + eb.Z * q11) return false;
+        if (MathF.Abs(t0 * r21 - t2 * r01) > ea.X * q21 + ea.Z * q01 + eb.X * q12 + eb.Z * q10) return false;
+        if (MathF.Abs(t0 * r22 - t2 * r02) > ea.X * q22 + ea.Z * q02 + eb.X * q11 + eb.Y * q10) return false;
+        if (MathF.Abs(t1 * r00 - t0 * r10) > ea.X * q10 + ea.Y * q00 + eb.Y * q22 + eb.Z * q21) return false;
+        if (MathF.Abs(t1 * r01 - t0 * r11) > ea.X * q11 + ea.Y * q01 + eb.X * q22 + eb.Z * q20) return false;
+        if (MathF.Abs(t1 * r02 - t0 * r12) > ea.X * q12 + ea.Y * q02 + eb.X * q21 + eb.Y * q20) return false;
         return true;
     }
-
-    private static Vector3 Axis(in WorldShape s, int i) => i switch { 0 => s.AxisX, 1 => s.AxisY, _ => s.AxisZ };
 
     // ------------------------------------------------------------ rays
 

@@ -75,7 +75,7 @@ public class ShapeTests
     }
 
     [Fact]
-    public void SegmentToBoxDistanceMatchesDenseSampling()
+    public void SegmentToBoxTestsMatchDenseSampling()
     {
         var rng = new System.Random(3);
         for (var i = 0; i < 300; i++)
@@ -89,6 +89,11 @@ public class ShapeTests
             var exact = Shapes.SqDistSegmentBox(a, b, box);
             Assert.True(exact <= sampled + 1e-4f, $"case {i}: {exact} above sampled {sampled}");
             Assert.True(MathF.Sqrt(sampled) - MathF.Sqrt(exact) < 2e-3f, $"case {i}: {exact} well below sampled {sampled}");
+            // The yes-or-no form used for capsules must agree away from the boundary.
+            var distance = MathF.Sqrt(sampled);
+            foreach (var radius in new[] { distance * 0.9f - 0.01f, distance * 1.1f + 0.01f })
+                if (radius > 0f)
+                    Assert.True(Shapes.SegmentWithinBox(a, b, box, radius) == (radius > distance), $"case {i}: radius {radius}, distance {distance}");
         }
     }
 
