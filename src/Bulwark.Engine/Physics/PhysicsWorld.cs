@@ -106,26 +106,17 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void IEngineSystem.FixedStep(float fixedDelta) => Step();
 
-    public static double[] T = new double[8];
     internal void Step()
     {
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         TakeSnapshot();
-        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _stepStamp++;
         _newContacts.Clear();
         FindPairs();
-        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var k = 0; k < _contactHigh; k++)
         {
             ref var ct = ref _contacts[k];
             if (ct.Live && ct.Stamp != _stepStamp) RemoveContact(k);
         }
-        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        T[0] += System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-        T[1] += System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
-        T[2] += System.Diagnostics.Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
-        T[7] += 1;
         for (var i = 0; i < _newContacts.Count; i++)
         {
             var k = _newContacts[i];
@@ -173,7 +164,6 @@ public sealed class PhysicsWorld : IEngineSystem
             var typical = sized > 0 ? (float)Math.Exp(logSum / sized) : 1f;
             cell = Math.Clamp(typical * 2f, 0.25f, 1024f);
         }
-        var tq = System.Diagnostics.Stopwatch.GetTimestamp();
         _grid.SetCellSize(cell);
         _oversized.Clear();
         for (var i = 0; i < n; i++)
@@ -188,10 +178,7 @@ public sealed class PhysicsWorld : IEngineSystem
             }
             else _ranges[i] = r;
         }
-        var tb = System.Diagnostics.Stopwatch.GetTimestamp();
         _grid.Build(_ranges, _min, _max, n);
-        T[3] += System.Diagnostics.Stopwatch.GetElapsedTime(tq, tb).TotalMilliseconds;
-        T[4] += System.Diagnostics.Stopwatch.GetElapsedTime(tb).TotalMilliseconds;
     }
 
     private void EnsureSnapshotCapacity(int n)
