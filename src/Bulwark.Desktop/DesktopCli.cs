@@ -65,11 +65,14 @@ internal static class DesktopCli
             return result.Invoke(config);   // --help, --version
 
         var bench = result.CommandResult.Command == d.Bench;
-        var headless = result.GetValue(d.Headless);
-        var seconds = result.GetValue(d.Seconds);
-        var screenshot = result.GetValue(d.Screenshot);
+        bool headless = false;
+        float? seconds = null;
+        string? screenshot = null;
         if (problems.Count == 0)
         {
+            headless = result.GetValue(d.Headless);
+            seconds = result.GetValue(d.Seconds);
+            screenshot = result.GetValue(d.Screenshot);
             if (headless && screenshot is not null) problems.Add("--headless and --screenshot cannot be used together.");
             if (headless && seconds is null) problems.Add("--headless needs --seconds N.");
             if (seconds is { } s && (!float.IsFinite(s) || s <= 0f || s > 86400f)) problems.Add("--seconds must be more than 0 and at most 86400.");
@@ -91,7 +94,16 @@ internal static class DesktopCli
 
         DesktopOptions.AnalyticsLog = result.GetValue(d.AnalyticsLog);
         DesktopOptions.Verbose = result.GetValue(d.Verbose);
-        var dataDir = HostSetup.ResolveDataDirectory(result.GetValue(d.DataDir));
+        string dataDir;
+        try
+        {
+            dataDir = HostSetup.ResolveDataDirectory(result.GetValue(d.DataDir));
+        }
+        catch (IOException ex)
+        {
+            error.WriteLine(ex.Message);
+            return Usage;
+        }
         DesktopOptions.DataDirectory = dataDir;
         var options = new RunOptions
         {
@@ -105,15 +117,7 @@ internal static class DesktopCli
             Render = result.GetValue(d.Render),
         };
 
-        try
-        {
-            HostSetup.OpenLog(dataDir);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"Cannot use the data directory {dataDir}: {ex.Message}");
-            return Usage;
-        }
+        HostSetup.OpenLog(dataDir);
         try
         {
             if (bench) return Runs.Bench(options, output);

@@ -33,12 +33,14 @@ internal sealed unsafe class AudioPlayer : IDisposable
         public bool Active;
         public float Elapsed;
         public long LastFrame;
+        public int OneShotsSeen;
     }
 
     private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Clip> _byId = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, SourceState> _sources = new();
     private readonly List<AudioSource> _stale = new();
+    private readonly List<OneShot> _shots = new();
     private readonly bool _audible;
     private long _frame;
 
@@ -125,12 +127,13 @@ internal sealed unsafe class AudioPlayer : IDisposable
             }
             st.LastFrame = _frame;
 
-            var shots = src.OneShots;
-            if (shots.Count > 0)
+            if (src.OneShotCount != st.OneShotsSeen)
             {
-                if (!src.Mute && src.IsActiveAndEnabled)
-                    foreach (var id in shots) PlayOnce(ClipFor(id), src.Volume);
-                shots.Clear();
+                _shots.Clear();
+                src.ReadOneShots(ref st.OneShotsSeen, _shots);
+                if (!src.Mute)
+                    foreach (var shot in _shots) PlayOnce(ClipFor(shot.Clip), src.Volume * shot.VolumeScale);
+                _shots.Clear();
             }
 
             if (src.PlayCount != st.PlayCount)
@@ -247,11 +250,13 @@ internal sealed unsafe class AudioPlayer : IDisposable
         return v;
     }
 
+    /// <summary>Forgets destroyed sources. Live ones keep their state while inactive, so what they asked for
+    /// earlier is not played again when they come back.</summary>
     private void DropStale()
     {
         foreach (var (src, st) in _sources)
         {
-            if (st.LastFrame == _frame && src.IsAlive()) continue;
+            if (src.IsAlive()) continue;
             Stop(st);
             _stale.Add(src);
         }

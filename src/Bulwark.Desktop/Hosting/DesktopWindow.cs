@@ -1,6 +1,5 @@
 using Bulwark.Desktop.Audio;
 using Bulwark.Desktop.Input;
-using Bulwark.Desktop.Platform;
 using Bulwark.Desktop.Rendering;
 using Bulwark.Engine;
 using Raylib_cs;
@@ -100,6 +99,8 @@ internal sealed unsafe class DesktopWindow : IDisposable
         if (focused != _focused)
         {
             _focused = focused;
+            // Keys held while the window lost focus never report their release: let them go now.
+            if (!focused) host.Input.ReleaseAll();
             host.SetFocus(focused);
         }
         var minimized = Raylib.IsWindowMinimized();
@@ -108,7 +109,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
             _minimized = minimized;
             host.SetPause(minimized);
         }
-        KeepAwake.Apply(host.Screen.KeepAwake);
+        host.Platform.KeepScreenAwake = host.Screen.KeepAwake;
         _input.Feed(host.Input);
     }
 
@@ -134,7 +135,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Draw(_scene, host, view);
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _interface?.Draw(_scene.Canvases, view, realDt, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        _interface?.Draw(view, realDt);
         if (capturePath is not null) Capture(capturePath);
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();

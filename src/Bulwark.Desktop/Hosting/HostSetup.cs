@@ -1,4 +1,3 @@
-using Bulwark.Desktop.Platform;
 using Bulwark.Desktop.Scenes;
 using Bulwark.Engine;
 using Bulwark.Game;
@@ -8,37 +7,16 @@ namespace Bulwark.Desktop.Hosting;
 /// <summary>What a run is made of: its data directory, its store, its host and its scenes.</summary>
 internal static class HostSetup
 {
-    public const string LogFileName = "bulwark.log";
-
     /// <summary>Replaces the game's installation in tests (e.g. one that rejects its content).</summary>
     internal static Action<GameHost, string?>? InstallOverride { get; set; }
 
-    /// <summary>The save location: the option when given, else the user's data directory.</summary>
-    public static string ResolveDataDirectory(string? overrideDir)
-    {
-        if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
-        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrWhiteSpace(root) || !Path.IsPathRooted(root))
-            root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrWhiteSpace(root)) root = Path.Combine(Path.GetTempPath(), "bulwark-" + Environment.UserName);
-        return Path.Combine(root, "Bulwark");
-    }
+    /// <summary>The save location (created): the option when given, else the user's data directory.</summary>
+    public static string ResolveDataDirectory(string? overrideDir) => DataDirectory.Resolve(overrideDir);
 
-    /// <summary>
-    /// The one place the save store is made. The in-memory store stands in until the durable one is
-    /// part of the engine; every caller goes through here, so switching is one line.
-    /// </summary>
-    public static IKeyValueStore OpenStore(string dataDirectory)
-    {
-        Directory.CreateDirectory(dataDirectory);
-        return new MemoryStore();
-    }
+    /// <summary>The one place the save store is made: the durable store in the data directory.</summary>
+    public static IKeyValueStore OpenStore(string dataDirectory) => SqliteStore.Open(dataDirectory);
 
-    public static void OpenLog(string dataDirectory)
-    {
-        Directory.CreateDirectory(dataDirectory);
-        Log.OpenFile(Path.Combine(dataDirectory, LogFileName));
-    }
+    public static void OpenLog(string dataDirectory) => Log.OpenFileIn(dataDirectory);
 
     public static GameHost CreateHost(IKeyValueStore store, bool realTime, int seed, int width = 1280, int height = 720) =>
         new(new HostOptions
@@ -48,7 +26,7 @@ internal static class HostSetup
             Store = store,
             ScreenWidth = width,
             ScreenHeight = height,
-            Platform = realTime ? new DesktopPlatform() : null,
+            Platform = realTime ? new DesktopPlatformServices() : null,
         });
 
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "Content");

@@ -14,7 +14,6 @@ internal sealed class InputFeeder
     /// <summary>Every engine key and the window key that drives it.</summary>
     internal static readonly (Key Key, KeyboardKey Window)[] KeyMap = BuildKeyMap();
 
-    private readonly StringBuilder _typed = new();
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -62,12 +61,7 @@ internal sealed class InputFeeder
         {
             if (cp < 0x20 || cp == 0x7F || !Rune.IsValid(cp)) continue;
             var n = new Rune(cp).EncodeToUtf16(units);
-            _typed.Append(units[..n]);
-        }
-        if (_typed.Length > 0)
-        {
-            input.Type(_typed.ToString());
-            _typed.Clear();
+            input.Type(units[..n]);
         }
     }
 }

@@ -3,25 +3,11 @@ using Bulwark.Engine;
 namespace Bulwark.Desktop.Rendering;
 
 /// <summary>
-/// The interface's inverted mask without a stencil buffer. A graphic whose rendering material has
-/// "_StencilComp" = <see cref="StencilCompare.NotEqual"/> is drawn only outside the mask, as up to four
-/// rectangles around the hole. The mask ("stencil writers") is, by this front end's convention:
-/// an image whose <see cref="Image.Sprite"/> is "mask" (it only marks the hole and is not drawn), or an
-/// image whose material has a non-zero "_StencilWrite" (drawn as usual). A writer masks its own
-/// descendants and the siblings that come after it; the nearest one applies.
+/// The interface's inverted mask without a stencil buffer: a graphic inside a mask whose rendering material
+/// compares "not equal" shows only outside the mask's rectangle, drawn as up to four rectangles around it.
 /// </summary>
 internal static class InvertedMask
 {
-    public const string MaskSprite = "mask";
-    public const string StencilWriteProperty = "_StencilWrite";
-
-    public static bool IsWriter(Image image, Material? material) =>
-        string.Equals(image.Sprite, MaskSprite, StringComparison.OrdinalIgnoreCase) ||
-        (material is not null && (material.GetInt(StencilWriteProperty) != 0 || material.GetFloat(StencilWriteProperty) != 0f));
-
-    public static bool DrawsOutside(Material? material) =>
-        material is not null && material.GetInt(StencilCompare.Property) == StencilCompare.NotEqual;
-
     /// <summary>The parts of <paramref name="area"/> outside <paramref name="hole"/>: 0 to 4 rectangles written to <paramref name="into"/>.</summary>
     public static int Outside(Rect area, Rect hole, Span<Rect> into)
     {

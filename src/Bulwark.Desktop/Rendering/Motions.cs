@@ -4,26 +4,34 @@ using Bulwark.Engine;
 namespace Bulwark.Desktop.Rendering;
 
 /// <summary>
-/// Reads an animator's cues the way the scenes use them. A cue is a trigger that becomes set, or a
-/// state entered whose name holds the cue's word. Without a controller nothing else consumes
-/// triggers, so the front end clears the ones it acted on; that lets the next identical cue show.
+/// Reads an animator's cues the way the scenes use them: a trigger set since the front end last looked
+/// (its set count moved on), or a state entered whose name holds the cue's word. Nothing is consumed, so
+/// the game's own transitions see every trigger.
 /// </summary>
 internal static class AnimatorCues
 {
-    public static readonly string[] AttackTriggers = ["attack", "attack0", "attack1", "attack2"];
+    public static readonly int[] AttackTriggers = [Animator.StringToHash("attack"), Animator.StringToHash("attack0"), Animator.StringToHash("attack1"), Animator.StringToHash("attack2")];
+    public static readonly int Show = Animator.StringToHash("show");
+    public static readonly int Hide = Animator.StringToHash("hide");
     public static readonly int[] RunBools = [Animator.StringToHash("run"), Animator.StringToHash("isRun"), Animator.StringToHash("walk")];
 
-    public static bool TakeTrigger(Animator a, string name, ref bool wasSet)
+    /// <summary>
+    /// The count to start from when an animator is first seen: sets from before are old news, except one
+    /// made during the step just run.
+    /// </summary>
+    public static int FirstSeen(Animator a, int id)
     {
-        var set = a.IsTriggerSet(name);
-        var fired = set && !wasSet;
-        if (fired && a.Controller is null)
-        {
-            a.ResetTrigger(name);
-            set = false;
-        }
-        wasSet = set;
-        return fired;
+        var info = a.GetParameterInfo(id);
+        var thisStep = info.LastSetFrame >= a.Host.Time.FrameCount - 1;
+        return info.Type == AnimatorParameterType.Trigger && thisStep ? info.SetCount - 1 : info.SetCount;
+    }
+
+    public static bool Fired(Animator a, int id, ref int seen)
+    {
+        var info = a.GetParameterInfo(id);
+        if (info.SetCount == seen) return false;
+        seen = info.SetCount;
+        return info.Type == AnimatorParameterType.Trigger;
     }
 
     public static bool IsRunning(Animator a)
@@ -48,7 +56,7 @@ internal sealed class UnitMotion
 
     private Animator? _animator;
     private NavMeshAgent? _agent;
-    private readonly bool[] _attackSet = new bool[AnimatorCues.AttackTriggers.Length];
+    private readonly int[] _attackSeen = new int[AnimatorCues.AttackTriggers.Length];
     private int _stateEntries;
     private float _swingTime = -1f;
     private float _bobPhase;
@@ -72,6 +80,8 @@ internal sealed class UnitMotion
         _animator = animator;
         _agent = agent;
         _stateEntries = animator?.StateEntries ?? 0;
+        if (animator is null) return;
+        for (var i = 0; i < _attackSeen.Length; i++) _attackSeen[i] = AnimatorCues.FirstSeen(animator, AnimatorCues.AttackTriggers[i]);
     }
 
     /// <summary>Advances by <paramref name="dt"/> scaled seconds (a pause freezes the motion).</summary>
@@ -83,7 +93,7 @@ internal sealed class UnitMotion
             var a = _animator;
             var cue = false;
             for (var i = 0; i < AnimatorCues.AttackTriggers.Length; i++)
-                cue |= AnimatorCues.TakeTrigger(a, AnimatorCues.AttackTriggers[i], ref _attackSet[i]);
+                cue |= AnimatorCues.Fired(a, AnimatorCues.AttackTriggers[i], ref _attackSeen[i]);
             if (a.StateEntries != _stateEntries)
             {
                 _stateEntries = a.StateEntries;
@@ -148,8 +158,8 @@ internal sealed class PopupMotion
 
     private Phase _phase = Phase.Shown;
     private float _time;
-    private bool _showSet;
-    private bool _hideSet;
+    private int _showSeen;
+    private int _hideSeen;
     private int _stateEntries;
     private bool _bound;
 
@@ -169,11 +179,13 @@ internal sealed class PopupMotion
             // First sight, or back from inactive: the default (shown) state.
             _phase = Phase.Shown;
             _stateEntries = a.StateEntries;
+            _showSeen = AnimatorCues.FirstSeen(a, AnimatorCues.Show);
+            _hideSeen = AnimatorCues.FirstSeen(a, AnimatorCues.Hide);
             _bound = true;
         }
         LastFrame = frame;
-        var show = a.Enabled && AnimatorCues.TakeTrigger(a, "show", ref _showSet);
-        var hide = a.Enabled && AnimatorCues.TakeTrigger(a, "hide", ref _hideSet);
+        var show = AnimatorCues.Fired(a, AnimatorCues.Show, ref _showSeen);
+        var hide = AnimatorCues.Fired(a, AnimatorCues.Hide, ref _hideSeen);
         if (a.StateEntries != _stateEntries)
         {
             _stateEntries = a.StateEntries;

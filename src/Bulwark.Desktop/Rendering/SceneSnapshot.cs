@@ -9,15 +9,12 @@ namespace Bulwark.Desktop.Rendering;
 internal sealed class SceneSnapshot
 {
     public readonly List<MeshRenderer> Renderers = new();
-    /// <summary>Canvases with no canvas above them, active and enabled.</summary>
-    public readonly List<Canvas> Canvases = new();
     public readonly List<AudioSource> AudioSources = new();
     public readonly List<NavMeshAgent> Agents = new();
 
     public void Gather(GameHost host)
     {
         Renderers.Clear();
-        Canvases.Clear();
         AudioSources.Clear();
         Agents.Clear();
         var objects = host.Objects;
@@ -31,18 +28,10 @@ internal sealed class SceneSnapshot
                 switch (components[j])
                 {
                     case MeshRenderer r when r.Enabled && !r.IsDestroyed: Renderers.Add(r); break;
-                    case Canvas c when c.Enabled && !c.IsDestroyed && IsRoot(c): Canvases.Add(c); break;
                     case AudioSource a when !a.IsDestroyed: AudioSources.Add(a); break;
                     case NavMeshAgent n when n.Enabled && !n.IsDestroyed: Agents.Add(n); break;
                 }
             }
         }
-    }
-
-    private static bool IsRoot(Canvas c)
-    {
-        for (var t = c.Transform.Parent; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<Canvas>() is not null) return false;
-        return true;
     }
 }

@@ -157,7 +157,23 @@ internal static class TestScene
         title.GetComponent<RectTransform>()!.Stretch(16f);
         SceneKit.Label(b, "Body", popup.Transform, "完成关卡 获得 <color=#d08a00>500</color> 金币", 26, new Color(0.2f, 0.2f, 0.22f));
 
+        // A tutorial hint: the screen dims everywhere but around the free button (an inverted mask).
+        var hole = SceneKit.Panel(b, "HintHole", canvas, new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(210f, 90f), Color.White, 0f, new Vector2(1f, 1f));
+        hole.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        hole.RaycastTarget = false;
+        var dim = b.Create("HintDim", hole.Transform);
+        dim.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(5000f, 5000f));
+        var dimImage = dim.AddComponent<OutsideMaskImage>();
+        dimImage.Color = new Color(0f, 0f, 0f, 0.45f);
+        dimImage.RaycastTarget = false;
+        var hint = SceneKit.Label(b, "HintText", canvas, "点击这里 免费升级 →", 26, Color.White, TextAnchor.MiddleRight);
+        hint.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(-30f, -130f), new Vector2(400f, 40f), new Vector2(1f, 0.5f));
+        hole.GameObject.SetActive(false);
+        hint.GameObject.SetActive(false);
+
         var hud = canvas.GameObject.AddComponent<TestHud>();
+        hud.Hint = hole.GameObject;
+        hud.HintText = hint.GameObject;
         hud.LevelText = levelText;
         hud.Money = money;
         hud.Kills = kills;
@@ -165,6 +181,17 @@ internal static class TestScene
         hud.Cooldown = cooldown;
         hud.Popup = popup.GameObject.GetComponent<Animator>();
         freeButton.OnClick.AddListener(hud.AddMoney, 100);
+    }
+}
+
+/// <summary>An image drawn only outside its mask, as the game's inverted mask is.</summary>
+internal sealed class OutsideMaskImage : Image
+{
+    public override Material GetMaterialForRendering()
+    {
+        var m = new Material(base.GetMaterialForRendering());
+        m.SetInt(StencilCompare.Property, StencilCompare.NotEqual);
+        return m;
     }
 }
 
@@ -248,6 +275,8 @@ internal sealed class TestHud : Component
     public Image? Progress;
     public Image? Cooldown;
     public Animator? Popup;
+    public GameObject? Hint;
+    public GameObject? HintText;
     private int _money = 1200;
     private int _kills;
     private float _tick;
@@ -284,6 +313,10 @@ internal sealed class TestHud : Component
             Money!.Content = _money.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Kills!.Content = "击杀 <color=#ffd24a>" + _kills.ToString(System.Globalization.CultureInfo.InvariantCulture) + "</color>";
         }
+        // The hint shows for a few seconds of every ten.
+        var hinting = Time.GameSeconds % 10.0 is > 6.5 and < 9.5;
+        Hint!.SetActive(hinting);
+        HintText!.SetActive(hinting);
         _popupTimer -= dt;
         if (_popupTimer > 0f) return;
         _popupShown = !_popupShown;

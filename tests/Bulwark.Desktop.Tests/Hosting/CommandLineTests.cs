@@ -1,0 +1,138 @@
+using System.Text.Json;
+using Bulwark.Desktop.Hosting;
+using Bulwark.Engine;
+using Bulwark.Game;
+
+namespace Bulwark.Desktop.Tests.Hosting;
+
+/// <summary>The command line, run in-process the way the program's entry runs it.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("bulwark-cli-").FullName;
+    private readonly bool _stderr = Log.ToStandardError;
+
+    public CommandLineTests() => Log.ToStandardError = false;
+
+    public void Dispose()
+    {
+        HostSetup.InstallOverride = null;
+        DesktopOptions.Reset();
+        Log.CloseFile();
+        Log.ToStandardError = _stderr;
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = DesktopCli.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private string Data => Path.Combine(_dir, "data");
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--headless")]
+    [InlineData("--headless", "--seconds", "abc")]
+    [InlineData("--headless", "--seconds", "0")]
+    [InlineData("--headless", "--seconds", "-3")]
+    [InlineData("--headless", "--seconds", "NaN")]
+    [InlineData("--headless", "--seconds", "2", "--screenshot", "x.png")]
+    [InlineData("--seed", "many")]
+    [InlineData("bench", "--units", "0")]
+    [InlineData("bench", "--frames", "-1")]
+    [InlineData("bench", "--render", "extra")]
+    public void Bad_options_print_the_usage_and_exit_2(params string[] args)
+    {
+        var (code, output, error) = Run(args);
+
+        Assert.Equal(2, code);
+        Assert.Contains("Usage:", error);
+        Assert.Equal("", output);
+        Assert.False(File.Exists(Path.Combine(Data, "bulwark.log")), "nothing ran");
+    }
+
+    [Fact]
+    public void Help_lists_every_run_and_option()
+    {
+        var (code, output, _) = Run("--help");
+
+        Assert.Equal(0, code);
+        foreach (var word in new[] { "--headless", "--seconds", "--start", "--seed", "--screenshot", "--data-dir", "--analytics-log", "bench" })
+            Assert.Contains(word, output);
+        var (benchCode, benchHelp, _) = Run("bench", "--help");
+        Assert.Equal(0, benchCode);
+        foreach (var word in new[] { "--units", "--frames", "--render" }) Assert.Contains(word, benchHelp);
+    }
+
+    [Fact]
+    public void Headless_runs_game_time_at_a_fixed_step_and_prints_the_state_as_one_json_line()
+    {
+        var (code, output, error) = Run("--headless", "--seconds", "2.5", "--start", "--seed", "7", "--data-dir", Data);
+
+        Assert.True(code == 0, error);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var json = Assert.Single(lines);
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        foreach (var field in new[] { "level", "recordLevel", "kills", "money", "gems", "castleHealth", "liveEnemies", "simSeconds", "wallSeconds" })
+            Assert.True(root.TryGetProperty(field, out _), $"no {field} in {json}");
+        Assert.Equal(2.5, root.GetProperty("simSeconds").GetDouble(), 3);
+        Assert.Equal(150, root.GetProperty("frames").GetInt32());
+        Assert.Equal(7, root.GetProperty("seed").GetInt32());
+        // The save and the log went to the data directory given.
+        Assert.True(File.Exists(Path.Combine(Data, "bulwark.log")));
+        Assert.True(File.Exists(Path.Combine(Data, SqliteStore.FileName)));
+    }
+
+    [Fact]
+    public void Bench_without_a_window_fills_the_battle_and_prints_its_figures()
+    {
+        var (code, output, error) = Run("bench", "--units", "40", "--frames", "30", "--data-dir", Data);
+
+        Assert.True(code == 0, error);
+        using var doc = JsonDocument.Parse(output.Trim());
+        var root = doc.RootElement;
+        Assert.Equal(40, root.GetProperty("units").GetInt32());
+        Assert.Equal(30, root.GetProperty("frames").GetInt32());
+        Assert.True(root.GetProperty("logicP99Ms").GetDouble() >= root.GetProperty("logicP50Ms").GetDouble());
+        Assert.True(root.TryGetProperty("allocBytesPerFrame", out _));
+        Assert.False(root.TryGetProperty("renderP50Ms", out _), "no drawing without --render");
+    }
+
+    [Fact]
+    public void A_content_error_prints_its_message_and_exits_2()
+    {
+        HostSetup.InstallOverride = (_, _) => throw new ContentException("levels.json", "level 3", "unknown enemy 'orc'");
+
+        var (code, output, error) = Run("--headless", "--seconds", "1", "--data-dir", Data);
+
+        Assert.Equal(2, code);
+        Assert.Contains("levels.json: level 3: unknown enemy 'orc'", error);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void A_data_directory_that_cannot_be_made_is_a_usage_error()
+    {
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "");
+
+        var (code, _, error) = Run("--headless", "--seconds", "1", "--data-dir", Path.Combine(file, "sub"));
+
+        Assert.Equal(2, code);
+        Assert.Contains("cannot be created", error);
+    }
+
+    [Fact]
+    public void Analytics_log_and_data_directory_are_kept_for_the_game()
+    {
+        var (code, _, error) = Run("--headless", "--seconds", "0.1", "--analytics-log", "--data-dir", Data);
+
+        Assert.True(code == 0, error);
+        Assert.True(DesktopOptions.AnalyticsLog);
+        Assert.Equal(Path.GetFullPath(Data), DesktopOptions.DataDirectory);
+    }
+}

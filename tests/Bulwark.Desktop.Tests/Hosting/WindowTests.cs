@@ -1,0 +1,115 @@
+using System.Diagnostics;
+
+namespace Bulwark.Desktop.Tests.Hosting;
+
+/// <summary>A test that needs a virtual display: skipped, saying why, where xvfb-run is not installed.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (DesktopProgram.FindOnPath("xvfb-run") is null)
+            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the window test needs a virtual display.";
+    }
+}
+
+/// <summary>The real program in a real window under a virtual display.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("bulwark-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public void Screenshot_after_two_seconds_shows_a_drawn_window_of_its_size()
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        var data = Path.Combine(_dir, "data");
+        var run = DesktopProgram.RunUnderXvfb(TimeSpan.FromSeconds(120), "--screenshot", shot, "--seconds", "2", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Error}");
+        Assert.True(File.Exists(shot), "no screenshot written\n" + run.Error);
+        var png = PngImage.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+
+        // A drawn frame has sky or field, shading and text: many colours, none covering nearly everything.
+        var counts = new Dictionary<int, int>();
+        foreach (var p in png.Pixels) counts[p] = counts.GetValueOrDefault(p) + 1;
+        Assert.True(counts.Count > 200, $"only {counts.Count} distinct colours");
+        Assert.True(counts.Values.Max() < png.Pixels.Length * 0.9, "one colour covers nine tenths of the window");
+
+        // The top bar and the field differ: the battle bar was drawn over the scene.
+        Assert.NotEqual(png.Pixels[30 * 1280 + 640], png.Pixels[400 * 1280 + 100]);
+
+        var log = File.ReadAllText(Path.Combine(data, "bulwark.log"));
+        Assert.Contains("First frame drawn", log);
+        Assert.Contains("Screenshot saved", log);
+    }
+
+    [WindowFact]
+    public void Without_an_audio_device_it_says_so_once_and_plays_on()
+    {
+        var shot = Path.Combine(_dir, "quiet.png");
+        var run = DesktopProgram.RunUnderXvfb(TimeSpan.FromSeconds(120), "--screenshot", shot, "--seconds", "1", "--data-dir", Path.Combine(_dir, "d"));
+
+        Assert.Equal(0, run.ExitCode);
+        if (Directory.Exists("/dev/snd")) return;   // a machine with sound has nothing to report
+        var lines = run.Error.Split('\n').Count(l => l.Contains("No audio device", StringComparison.Ordinal));
+        Assert.Equal(1, lines);
+        Assert.DoesNotContain("ALSA lib", run.Error);
+    }
+}
+
+/// <summary>Finds and starts the built program, as a player's shell would.</summary>
+internal static class DesktopProgram
+{
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (string.IsNullOrEmpty(dir)) continue;
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>The program's own build output (same configuration as these tests), or the copy beside them.</summary>
+    public static string Dll()
+    {
+        var here = AppContext.BaseDirectory;
+        var tfm = new DirectoryInfo(here).Name;
+        var configuration = new DirectoryInfo(here).Parent!.Name;
+        for (var d = new DirectoryInfo(here); d is not null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "src", "Bulwark.Desktop", "bin", configuration, tfm, "Bulwark.Desktop.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        var beside = Path.Combine(here, "Bulwark.Desktop.dll");
+        if (File.Exists(beside) && File.Exists(Path.Combine(here, "Bulwark.Desktop.runtimeconfig.json"))) return beside;
+        throw new FileNotFoundException("Bulwark.Desktop.dll was not found next to the tests or in src/Bulwark.Desktop/bin.");
+    }
+
+    public static Result RunUnderXvfb(TimeSpan timeout, params string[] args)
+    {
+        var info = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Dll() }) info.ArgumentList.Add(a);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The program did not finish within {timeout.TotalSeconds} s.");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, error.Result);
+    }
+}
