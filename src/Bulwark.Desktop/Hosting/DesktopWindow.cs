@@ -52,6 +52,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
     /// <param name="targetFps">Frame rate cap; 0 for none.</param>
     public static DesktopWindow Open(bool vsync, int targetFps)
     {
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new WindowException(why);
         Raylib.SetTraceLogLevel(DesktopOptions.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;

@@ -126,6 +126,33 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("cannot be created", error);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":77")]
+    public void Without_a_reachable_display_the_window_runs_fail_with_a_reason_instead_of_crashing(string? display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+
+            var (code, _, error) = Run("--screenshot", Path.Combine(_dir, "x.png"), "--data-dir", Data);
+            var (benchCode, _, benchError) = Run("bench", "--render", "--frames", "1", "--data-dir", Data);
+
+            Assert.Equal(1, code);
+            Assert.Contains("No display", error);
+            Assert.Equal(1, benchCode);
+            Assert.Contains("No display", benchError);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
+        }
+    }
+
     [Fact]
     public void Analytics_log_and_data_directory_are_kept_for_the_game()
     {
