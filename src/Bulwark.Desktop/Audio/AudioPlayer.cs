@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Bulwark.Engine;
 using Raylib_cs;
 
@@ -22,6 +23,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
         public int Next;
         public bool IsMusic;
         public Music Music;
+        /// <summary>The music's encoded file: the stream decodes from it while it plays, so it must stay put.</summary>
+        public byte* MusicData;
     }
 
     private sealed class SourceState
@@ -91,7 +94,9 @@ internal sealed unsafe class AudioPlayer : IDisposable
         if (clip.IsMusic)
         {
             var wav = SoundSynth.ToWav(samples);
-            clip.Music = Raylib.LoadMusicStreamFromMemory(".wav", wav);
+            clip.MusicData = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+            wav.CopyTo(new Span<byte>(clip.MusicData, wav.Length));
+            fixed (byte* type = ".wav\0"u8) clip.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, clip.MusicData, wav.Length);
             clip.Music.Looping = true;
             return;
         }
@@ -278,7 +283,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
         if (!_audible) return;
         foreach (var clip in _clips.Values)
         {
-            if (clip.IsMusic) Raylib.UnloadMusicStream(clip.Music);
+            if (clip.IsMusic)
+            {
+                Raylib.UnloadMusicStream(clip.Music);
+                NativeMemory.Free(clip.MusicData);
+                clip.MusicData = null;
+            }
             else
             {
                 for (var i = 1; i < clip.Voices.Length; i++) Raylib.UnloadSoundAlias(clip.Voices[i]);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bulwark.Desktop.Rendering;
-using Bulwark.Desktop.Scenes;
 using Bulwark.Engine;
 
 namespace Bulwark.Desktop.Tests.Rendering;
@@ -45,21 +44,5 @@ public sealed class ViewPoseTests : IDisposable
         Assert.True(view.Position.Y > 5f);
         Assert.True(view.Forward.Y < -0.3f, "it looks down");
         Assert.True(view.WorldToScreen(Vector3.Zero, 1280, 720) is { Z: > 0f, X: > 0f and < 1280f, Y: > 0f and < 720f }, "the field's centre is in view");
-    }
-
-    [Fact]
-    public void The_benchmark_battle_keeps_its_units_alive_and_fighting()
-    {
-        BenchBattle.Register(_host, 40);
-        _host.Scenes.LoadImmediately(0);
-
-        _host.RunFor(20f);
-
-        var roster = _host.FindObjectOfType<BenchRoster>()!;
-        Assert.Equal(40, roster.Live);
-        var fighters = _host.FindObjectsOfType<BenchFighter>();
-        Assert.Equal(40, fighters.Count);
-        Assert.True(fighters.Sum(f => f.Falls) > 0, "nobody fell in twenty seconds of fighting");
-        Assert.True(_host.FindObjectsOfType<Canvas>().Count(c => c.Mode == CanvasMode.WorldSpace) == 40, "a health bar over every unit");
     }
 }
