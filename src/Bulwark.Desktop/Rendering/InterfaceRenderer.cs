@@ -1,10 +1,8 @@
 using System.Numerics;
-using System.Reflection;
 using Bulwark.Engine;
 using Raylib_cs;
 using Transform = Bulwark.Engine.Transform;
 using Image = Bulwark.Engine.Image;
-using Material = Bulwark.Engine.Material;
 
 namespace Bulwark.Desktop.Rendering;
 
@@ -44,9 +42,6 @@ internal sealed class InterfaceRenderer
         _font = font;
     }
 
-    /// <summary>Labels laid out again this frame (for the figures: zero in steady play).</summary>
-    public int Relayouts { get; private set; }
-
     /// <summary>How a canvas's draw list maps to the screen.</summary>
     private struct Placement
     {
@@ -60,7 +55,6 @@ internal sealed class InterfaceRenderer
         _frame++;
         _realDt = realDt;
         _time += realDt;
-        Relayouts = 0;
         var width = _host.Screen.Width;
         var height = _host.Screen.Height;
 
@@ -255,7 +249,7 @@ internal sealed class InterfaceRenderer
             _layouts[text] = layout;
         }
         scale = MathF.Max(scale, 1e-4f);
-        if (layout.Update(content, text.FontSize, text.RichText, text.Alignment, rect.Width / scale, rect.Height / scale, _font)) Relayouts++;
+        layout.Update(content, text.FontSize, text.RichText, text.Alignment, rect.Width / scale, rect.Height / scale, _font);
         layout.LastFrame = _frame;
         layout.Origin = new Vector2(rect.X, rect.Y);
         layout.Scale = scale;

@@ -34,11 +34,13 @@ internal static class AnimatorCues
         return info.Type == AnimatorParameterType.Trigger;
     }
 
+    /// <summary>A run bool is set, or the animator plays a running or walking state.</summary>
     public static bool IsRunning(Animator a)
     {
         foreach (var id in RunBools)
             if (a.GetBool(id)) return true;
-        return false;
+        var state = a.CurrentState;
+        return state.Contains("run", StringComparison.OrdinalIgnoreCase) || state.Contains("walk", StringComparison.OrdinalIgnoreCase);
     }
 }
 
@@ -174,7 +176,8 @@ internal sealed class PopupMotion
 
     public void Advance(Animator a, float realDt, long frame)
     {
-        if (!_bound || LastFrame < frame - 1)
+        var bound = !_bound || LastFrame < frame - 1;
+        if (bound)
         {
             // First sight, or back from inactive: the default (shown) state.
             _phase = Phase.Shown;
@@ -196,7 +199,8 @@ internal sealed class PopupMotion
         // Both cues in one frame: the popup ends up shown.
         if (show) hide = false;
         if (hide && _phase is Phase.Shown or Phase.Showing) Start(Phase.Hiding);
-        if (show && _phase is Phase.Hidden or Phase.Hiding) Start(Phase.Showing);
+        // A popup switched on with "show" slides in from the start.
+        if (show && (bound || _phase is Phase.Hidden or Phase.Hiding)) Start(Phase.Showing);
 
         _time += realDt;
         switch (_phase)

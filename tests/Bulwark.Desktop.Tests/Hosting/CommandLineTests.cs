@@ -82,9 +82,10 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2.5, root.GetProperty("simSeconds").GetDouble(), 3);
         Assert.Equal(150, root.GetProperty("frames").GetInt32());
         Assert.Equal(7, root.GetProperty("seed").GetInt32());
-        // The save and the log went to the data directory given.
-        Assert.True(File.Exists(Path.Combine(Data, "bulwark.log")));
+        // The save and the log went to the data directory given, and nothing in the scene failed.
         Assert.True(File.Exists(Path.Combine(Data, SqliteStore.FileName)));
+        var log = File.ReadAllText(Path.Combine(Data, "bulwark.log"));
+        Assert.DoesNotContain(" ERROR ", log);
     }
 
     [Fact]

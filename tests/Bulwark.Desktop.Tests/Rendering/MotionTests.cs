@@ -119,6 +119,29 @@ public sealed class MotionTests : IDisposable
     }
 
     [Fact]
+    public void A_unit_whose_animator_plays_a_run_state_bobs_and_one_entering_an_attack_state_swings()
+    {
+        var c = new AnimatorController { DefaultState = "run" };
+        c.States.Add(new AnimatorState("run", 0.6f));
+        c.States.Add(new AnimatorState("attack", 0.5f, loop: false));
+        c.AnyStateTransitions.Add(new AnimatorTransition("attack", new AnimatorCondition("strike", ConditionMode.Trigger)));
+        _animator.Controller = c;
+        var m = Bound();
+        var lifted = false;
+        for (var i = 0; i < 30; i++)
+        {
+            _host.Step(Frame);
+            m.Advance(Frame, _unit.Transform);
+            lifted |= m.Lift > 0.01f;
+        }
+        Assert.True(lifted);
+
+        // A trigger of another name that leads into the attack state: the state is the cue.
+        _animator.SetTrigger("strike");
+        Assert.True(Run(m, 0.2f) > 0.2f);
+    }
+
+    [Fact]
     public void A_trigger_set_before_the_unit_was_first_seen_only_counts_if_set_in_the_last_step()
     {
         _animator.SetTrigger("attack");
@@ -168,6 +191,26 @@ public sealed class MotionTests : IDisposable
         Advance(PopupMotion.ShowSeconds + 0.05f);
         Assert.Equal(1f, popup.Alpha);
         Assert.Equal(0f, popup.Offset);
+    }
+
+    [Fact]
+    public void A_popup_switched_on_with_show_slides_in_from_its_first_frame()
+    {
+        var popup = new PopupMotion();
+        for (long f = 1; f < 10; f++)
+        {
+            _host.Step(Frame);
+            popup.Advance(_animator, Frame, f);
+        }
+        // Hidden by switching it off, then switched on again with "show" (as the game's windows do).
+        _animator.SetTrigger("show");
+        _host.Step(Frame);
+
+        popup.Advance(_animator, Frame, 50);
+
+        Assert.True(popup.Visible);
+        Assert.True(popup.Alpha < 0.5f, $"alpha {popup.Alpha}");
+        Assert.True(popup.Offset > 0f);
     }
 
     [Fact]
