@@ -36,9 +36,6 @@ internal static class MainSceneBuilder
         b.Create("AppMetEvents").AddComponent<AppMetEvents>();
         b.Create("Tutorial").AddComponent<Tutorial>();
         var upgrades = b.Create("Upgrades");
-        upgrades.AddComponent<IncomeMoney>();
-        upgrades.AddComponent<TapDamage>();
-        upgrades.AddComponent<BoostDamage>();
         upgrades.AddComponent<TimeLastSession>();
         upgrades.AddComponent<SaveTimers>();
         b.Create("Boosts").AddComponent<AdsButton>();
@@ -67,6 +64,7 @@ internal static class MainSceneBuilder
 
         var popup = Ui.PopupController();
         var game = BuildBattleLayer(b, popup, quest);
+        DefenceBuilder.Build(b, content, game.Wrapper);
         BuildMenuLayer(b, game);
     }
 

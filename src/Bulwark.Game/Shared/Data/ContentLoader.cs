@@ -34,7 +34,7 @@ public static partial class ContentLoader
         var waves = Read<WavesFile>(directory, GameContent.WavesFileName);
         var levels = Read<LevelsFile>(directory, GameContent.LevelsFileName);
         var field = Read<BattlefieldDef>(directory, GameContent.BattlefieldFileName);
-        var content = new GameContent(enemies.Enemies, waves.Waves, levels.Levels, field);
+        var content = new GameContent(enemies.Enemies, waves.Waves, levels.Levels, field) { Defence = LoadDefence(directory) };
         ContentValidator.Validate(content);
         return content;
     }

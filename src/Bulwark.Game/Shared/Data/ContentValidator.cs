@@ -17,6 +17,7 @@ public static class ContentValidator
         var waves = CheckWaves(content.Waves, kinds);
         CheckLevels(content.Levels, waves, content.BossKinds);
         CheckBattlefield(content.Battlefield);
+        if (content.Defence is not null) DefenceValidator.Validate(content.Defence, content.Battlefield);
     }
 
     private static HashSet<string> CheckEnemies(IReadOnlyList<EnemyKindDef> enemies)

@@ -79,6 +79,9 @@ public sealed record GameContent(
     /// <summary>Bosses come with their own work; until then no level may ask for one.</summary>
     public IReadOnlyCollection<string> BossKinds { get; init; } = Array.Empty<string>();
 
+    /// <summary>The warrior lines and the upgrade shop (defence.json, shop.json); absent when built without them.</summary>
+    public DefenceContent? Defence { get; init; }
+
     public EnemyKindDef Enemy(string id) => Enemies.First(e => e.Id == id);
 
     public WaveDef WaveTemplate(string id) => Waves.First(w => w.Id == id);
