@@ -131,7 +131,7 @@ public sealed class TestGame : IDisposable
     /// <summary>A unit of <paramref name="kind"/> copied from the scene's templates, with the spawner's references written in.</summary>
     public Enemy SpawnEnemy(string kind = "plain", Vector3? at = null)
     {
-        var template = Quest._quest.SelectMany(q => q.WavePrefabs).Distinct()
+        var template = Host.Objects.Where(o => o.IsTemplate && !o.IsDestroyed && o.Name.StartsWith("Group ", StringComparison.Ordinal))
             .SelectMany(g => g.GetComponentsInChildren<Enemy>(includeInactive: true))
             .FirstOrDefault(e => e.GameObject.Name == "Enemy " + kind)
             ?? throw new Xunit.Sdk.XunitException($"No template of kind '{kind}'.");
