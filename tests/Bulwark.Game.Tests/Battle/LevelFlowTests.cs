@@ -56,7 +56,7 @@ public class LevelFlowTests
         Assert.Equal(new[] { "Group scouts3-t1", "Group scouts3-t1", "Group shield3-t2", "Group shield3-t2" }, groups.Select(g => g.Group.Name));
         var (first, point) = groups[0];
         Assert.Equal(game.Quest._points[point].Position, first.Transform.Position);
-        foreach (var enemy in first.GetComponentsInChildren<Units.Enemy>())
+        foreach (var enemy in first.GetComponentsInChildren<Bulwark.Game.Units.Enemy>())
         {
             Assert.Same(game.Quest.Target, enemy.Target);
             Assert.Same(game.Quest, enemy._questManager);

@@ -129,7 +129,7 @@ public sealed class TestGame : IDisposable
     }
 
     /// <summary>A unit of <paramref name="kind"/> copied from the scene's templates, with the spawner's references written in.</summary>
-    public Enemy SpawnEnemy(string kind = "plain", Vector3? at = null)
+    public Enemy SpawnEnemy(string kind = "plain", Vector3? at = null, Action<Enemy>? prepare = null)
     {
         var template = Host.Objects.Where(o => o.IsTemplate && !o.IsDestroyed && o.Name.StartsWith("Group ", StringComparison.Ordinal))
             .SelectMany(g => g.GetComponentsInChildren<Enemy>(includeInactive: true))
@@ -140,6 +140,7 @@ public sealed class TestGame : IDisposable
         template._wallet = Wallet;
         template._randomSpell = Quest._randomSpell;
         template.DeadParticles = Quest.deadParticles;
+        prepare?.Invoke(template);
         var copy = Host.Instantiate(template.GameObject, at ?? Vector3.Zero, Quaternion.Identity, null);
         return copy.GetComponent<Enemy>()!;
     }
@@ -151,4 +152,9 @@ public sealed class TestGame : IDisposable
         GameBootstrap.ResetStatics();
         if (Errors.Count > 0) throw new Xunit.Sdk.XunitException("The engine logged errors:\n" + string.Join("\n", Errors));
     }
+}
+
+public static class TestGameExtensions
+{
+    public static GameSnapshot Snapshot(this TestGame game) => GameBootstrap.Snapshot(game.Host);
 }
