@@ -110,6 +110,18 @@ public sealed class TestGame : IDisposable
         Frames(1);
     }
 
+    /// <summary>A pointer press and release at the centre of <paramref name="target"/>'s rectangle, as a player clicks.</summary>
+    public void Click(GameObject target)
+    {
+        var rect = Host.UI.GetScreenRect(target.GetComponent<RectTransform>() ?? throw new Xunit.Sdk.XunitException($"{target.Name} has no rectangle."));
+        Host.Input.SetPointer(rect.Center, true);
+        Frames(1);
+        Host.Input.SetPointer(rect.Center, false);
+        Frames(1);
+    }
+
+    public void Click(string path) => Click(FindPath(path));
+
     public Button ButtonNamed(string path)
     {
         var go = FindPath(path);
