@@ -1,22 +1,57 @@
+using System.Runtime.InteropServices;
+
 namespace Bulwark.Engine;
+
+public enum AnimatorParameterType { None, Float, Int, Bool, Trigger }
+
+/// <summary>Which clock moves an animator: scaled frame time, or real time (popups that run while paused).</summary>
+public enum AnimatorUpdateMode { Normal, UnscaledTime }
+
+/// <summary>What the front end (or a test) can read about one parameter, without allocating.</summary>
+/// <param name="Type">The kind of the last write; <see cref="AnimatorParameterType.None"/> when never written.</param>
+/// <param name="SetCount">How many times it was set (a trigger set twice counts twice; resets do not count).</param>
+/// <param name="LastSetFrame">The host frame (<see cref="GameTime.FrameCount"/> during that frame) of the last set; -1 when never.</param>
+/// <param name="LastSetGameTime">Scaled seconds since start (<see cref="GameTime.GameSeconds"/>) at the last set.</param>
+/// <param name="LastSetRealtime">Real seconds since start at the last set.</param>
+public readonly record struct AnimatorParameterInfo(AnimatorParameterType Type, int SetCount, long LastSetFrame, double LastSetGameTime, double LastSetRealtime)
+{
+    public bool Exists => Type != AnimatorParameterType.None;
+}
 
 /// <summary>
 /// Parameters (triggers, bools, floats, integers) by name or by hashed identifier, and a small state
 /// machine whose state behaviours hear entry, update and exit. The front end reads <see cref="CurrentState"/>
-/// and <see cref="NormalizedTime"/> to animate (swing on "attack", bob while running, slide on "show"/"hide").
+/// and <see cref="NormalizedTime"/> to animate (swing on "attack", bob while running, slide on "show"/"hide");
+/// without a controller it reads the parameters instead, and <see cref="GetParameterInfo(int)"/> tells it when
+/// a trigger was last set.
+/// <para>
+/// The animator advances once per frame after the updates and timed routines (the animation system of
+/// <see cref="GameHost"/>), by scaled frame time or, with <see cref="UpdateMode"/> unscaled, real time.
+/// A disabled animator (or one on an inactive object) does not advance; its parameters can still be set
+/// and are seen when it advances again. Per frame: the first advance enters the default state; later ones
+/// move the state's time on, fire at most one transition (any-state ones first, then the state's own, in
+/// order) and otherwise call the state's behaviours' update. Firing a transition consumes the triggers its
+/// conditions test; triggers no transition uses stay set until reset.
+/// </para>
 /// </summary>
 public sealed class Animator : Component
 {
-    internal readonly Dictionary<int, float> floats = new();
-    internal readonly Dictionary<int, bool> bools = new();
-    internal readonly HashSet<int> triggers = new();
+    // One table for every kind: a slot keeps the value in all three forms, so reading a parameter with a
+    // different kind than it was written with gives the obvious answer (a trigger reads as a set bool).
+    private readonly Dictionary<int, ParameterSlot> _parameters = new();
 
-    /// <summary>States and transitions; shared by every copy of a template.</summary>
+    /// <summary>States and transitions; shared by every copy of a template and never changed by the engine.</summary>
     public AnimatorController? Controller;
+
+    public AnimatorUpdateMode UpdateMode = AnimatorUpdateMode.Normal;
+
+    private Runtime? _runtime;
+    internal int animId = -1;
 
     /// <summary>The one stable hash of a parameter or state name (FNV-1a over UTF-16 code units).</summary>
     public static int StringToHash(string name)
     {
+        ArgumentNullException.ThrowIfNull(name);
         unchecked
         {
             var h = (int)2166136261;
@@ -25,112 +60,329 @@ public sealed class Animator : Component
         }
     }
 
+    // ----- parameters -----
+
     public void SetTrigger(string name) => SetTrigger(StringToHash(name));
-    public void SetTrigger(int id) => triggers.Add(id);
+    public void SetTrigger(int id) => Write(id, AnimatorParameterType.Trigger, 1f, true);
+
+    /// <summary>Clears a trigger that no transition has consumed yet; other kinds of parameter are left alone.</summary>
     public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
-    public void ResetTrigger(int id) => triggers.Remove(id);
-    public bool IsTriggerSet(string name) => triggers.Contains(StringToHash(name));
+    public void ResetTrigger(int id)
+    {
+        ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(_parameters, id);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref slot) || slot.Type != AnimatorParameterType.Trigger) return;
+        slot.Float = 0f;
+        slot.Int = 0;
+        slot.Bool = false;
+    }
+
+    public bool IsTriggerSet(string name) => IsTriggerSet(StringToHash(name));
+    public bool IsTriggerSet(int id) => _parameters.TryGetValue(id, out var s) && s.Type == AnimatorParameterType.Trigger && s.Bool;
 
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
-    public void SetBool(int id, bool value) => bools[id] = value;
+    public void SetBool(int id, bool value) => Write(id, AnimatorParameterType.Bool, value ? 1f : 0f, value);
     public bool GetBool(string name) => GetBool(StringToHash(name));
-    public bool GetBool(int id) => bools.TryGetValue(id, out var v) && v;
+    public bool GetBool(int id) => _parameters.TryGetValue(id, out var s) && s.Bool;
 
     public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
-    public void SetFloat(int id, float value) => floats[id] = value;
+    public void SetFloat(int id, float value) => Write(id, AnimatorParameterType.Float, value, value != 0f);
     public float GetFloat(string name) => GetFloat(StringToHash(name));
-    public float GetFloat(int id) => floats.TryGetValue(id, out var v) ? v : 0f;
+    public float GetFloat(int id) => _parameters.TryGetValue(id, out var s) ? s.Float : 0f;
 
-    public void SetInteger(string name, int value) => SetFloat(StringToHash(name), value);
-    public int GetInteger(string name) => (int)GetFloat(StringToHash(name));
+    public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
+    public void SetInteger(int id, int value) => Write(id, AnimatorParameterType.Int, value, value != 0, value);
+    public int GetInteger(string name) => GetInteger(StringToHash(name));
+    public int GetInteger(int id) => _parameters.TryGetValue(id, out var s) ? s.Int : 0;
 
-    /// <summary>Name of the state being played ("" without a controller).</summary>
-    public string CurrentState { get; internal set; } = "";
+    public AnimatorParameterInfo GetParameterInfo(string name) => GetParameterInfo(StringToHash(name));
 
-    /// <summary>Time in the current state over its length; passes 1 when a non-looping state has played once.</summary>
-    public float NormalizedTime { get; internal set; }
+    public AnimatorParameterInfo GetParameterInfo(int id) =>
+        _parameters.TryGetValue(id, out var s)
+            ? new AnimatorParameterInfo(s.Type, s.SetCount, s.LastSetFrame, s.LastSetGameTime, s.LastSetRealtime)
+            : new AnimatorParameterInfo(AnimatorParameterType.None, 0, -1, 0, 0);
 
-    /// <summary>Bumped every time a state is entered, so the front end can restart a one-shot motion.</summary>
-    public int StateEntries { get; internal set; }
+    /// <summary>
+    /// True when the parameter was set during frame <paramref name="frame"/> or later. A front end that draws
+    /// after <see cref="GameHost.Step"/> asks with <c>Time.FrameCount - 1</c> for "set during the last step".
+    /// </summary>
+    public bool WasSetSince(int id, long frame) => _parameters.TryGetValue(id, out var s) && s.SetCount > 0 && s.LastSetFrame >= frame;
 
-    internal int animId = -1;
+    public bool WasSetSince(string name, long frame) => WasSetSince(StringToHash(name), frame);
+
+    private void Write(int id, AnimatorParameterType type, float f, bool b, int? i = null)
+    {
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_parameters, id, out _);
+        slot.Type = type;
+        slot.Float = f;
+        slot.Int = i ?? (float.IsNaN(f) ? 0 : (int)f);
+        slot.Bool = b;
+        slot.SetCount++;
+        if (gameObject is { } go)
+        {
+            var time = go.Host.Time;
+            slot.LastSetFrame = time.FrameCount;
+            slot.LastSetGameTime = time.GameSeconds;
+            slot.LastSetRealtime = time.Clock.RealtimeSeconds;
+        }
+    }
+
+    // ----- state -----
+
+    /// <summary>Name of the state being played ("" without a controller, or before the first advance).</summary>
+    public string CurrentState { get; private set; } = "";
+
+    /// <summary>Hash of <see cref="CurrentState"/> (see <see cref="StringToHash"/>); 0 when there is none.</summary>
+    public int CurrentStateHash { get; private set; }
+
+    /// <summary>Time in the current state over its length: 1 is one play. It keeps growing (loops count whole plays).</summary>
+    public float NormalizedTime { get; private set; }
+
+    /// <summary>Bumped every time a state is entered (re-entering the same state too), so the front end can restart a one-shot motion.</summary>
+    public int StateEntries { get; private set; }
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex = 0)
+    {
+        var rt = _runtime;
+        if (rt is null || rt.State < 0) return new AnimatorStateInfo("", 0f, 0f);
+        return InfoOf(rt.Controller.States[rt.State]);
+    }
+
+    /// <summary>This animator's own instance of a behaviour of type <typeparamref name="T"/>, or null.</summary>
+    public T? GetBehaviour<T>() where T : StateMachineBehaviour
+    {
+        var rt = EnsureRuntime();
+        if (rt is null) return null;
+        foreach (var list in rt.Behaviours)
+            foreach (var b in list)
+                if (b is T t) return t;
+        return null;
+    }
+
+    private AnimatorStateInfo InfoOf(AnimatorState s) => new(s.Name, NormalizedTime, s.Length, s.Loop);
+
+    private Runtime? EnsureRuntime()
+    {
+        var c = Controller;
+        if (c is null)
+        {
+            if (_runtime is not null) Unbind();
+            return null;
+        }
+        // A controller whose state list was changed after binding is bound afresh rather than read out of step.
+        if (_runtime is { } rt && ReferenceEquals(rt.Controller, c) && rt.StateCount == c.States.Count) return rt;
+        Unbind();
+        _runtime = Runtime.Bind(this, c);
+        return _runtime;
+    }
+
+    private void Unbind()
+    {
+        _runtime = null;
+        CurrentState = "";
+        CurrentStateHash = 0;
+        NormalizedTime = 0f;
+    }
+
+    /// <summary>One frame of the state machine; called by the animation system.</summary>
+    internal void Advance(float dt)
+    {
+        var rt = EnsureRuntime();
+        if (rt is null || !rt.Valid) return;
+        var states = rt.Controller.States;
+        if (rt.State < 0)
+        {
+            Enter(rt, rt.Controller.DefaultIndex);
+            return;
+        }
+        var state = states[rt.State];
+        var prev = rt.Seconds / state.Length;
+        rt.Seconds += dt;
+        var cur = rt.Seconds / state.Length;
+        NormalizedTime = (float)cur;
+        var fresh = rt.Fresh;
+        rt.Fresh = false;
+        if (TryTransition(rt, state, prev, cur, fresh)) return;
+        var list = rt.Behaviours[rt.State];
+        if (list.Length == 0) return;
+        var info = InfoOf(state);
+        for (var i = 0; i < list.Length; i++)
+        {
+            try { list[i].OnStateUpdate(this, info, 0); }
+            catch (Exception ex) { Log.Error($"{this}: state behaviour {list[i].GetType().Name} failed in update of '{state.Name}': {ex}"); }
+        }
+    }
+
+    private bool TryTransition(Runtime rt, AnimatorState state, double prev, double cur, bool fresh)
+    {
+        var c = rt.Controller;
+        foreach (var t in c.AnyStateTransitions)
+        {
+            if (!Holds(t, state, prev, cur, fresh)) continue;
+            var to = c.IndexOf(t.To);
+            if (to == rt.State && !t.CanTransitionToSelf) continue;
+            Fire(rt, t, to);
+            return true;
+        }
+        foreach (var t in state.Transitions)
+        {
+            if (!Holds(t, state, prev, cur, fresh)) continue;
+            Fire(rt, t, c.IndexOf(t.To));
+            return true;
+        }
+        return false;
+    }
+
+    private bool Holds(AnimatorTransition t, AnimatorState state, double prev, double cur, bool fresh)
+    {
+        if (t.ExitTime is { } e)
+        {
+            if (cur < e) return false;
+            // A looping state offers its exit point once per loop: the frame whose time passes e + n.
+            if (state.Loop && !fresh && Math.Floor(cur - e) <= Math.Floor(prev - e)) return false;
+        }
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i])) return false;
+        return true;
+    }
+
+    private bool Holds(AnimatorCondition cond)
+    {
+        _parameters.TryGetValue(cond.ParameterId, out var s);
+        return cond.Mode switch
+        {
+            ConditionMode.Trigger => s.Bool,
+            ConditionMode.If => s.Bool,
+            ConditionMode.IfNot => !s.Bool,
+            ConditionMode.Greater => s.Float > cond.Threshold,
+            ConditionMode.Less => s.Float < cond.Threshold,
+            ConditionMode.Equal => s.Float == cond.Threshold,
+            ConditionMode.NotEqual => s.Float != cond.Threshold,
+            _ => false,
+        };
+    }
+
+    private void Fire(Runtime rt, AnimatorTransition t, int to)
+    {
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
+        {
+            var cond = conditions[i];
+            if (cond.Mode == ConditionMode.Trigger ||
+                (cond.Mode == ConditionMode.If && _parameters.TryGetValue(cond.ParameterId, out var s) && s.Type == AnimatorParameterType.Trigger))
+                ResetTrigger(cond.ParameterId);
+        }
+        Enter(rt, to);
+    }
+
+    private void Enter(Runtime rt, int index)
+    {
+        var states = rt.Controller.States;
+        if (rt.State >= 0)
+        {
+            var old = states[rt.State];
+            var oldList = rt.Behaviours[rt.State];
+            var oldInfo = InfoOf(old);
+            for (var i = 0; i < oldList.Length; i++)
+            {
+                try { oldList[i].OnStateExit(this, oldInfo, 0); }
+                catch (Exception ex) { Log.Error($"{this}: state behaviour {oldList[i].GetType().Name} failed in exit of '{old.Name}': {ex}"); }
+            }
+            if (!ReferenceEquals(_runtime, rt)) return; // an exit call swapped the controller
+        }
+        var state = states[index];
+        rt.State = index;
+        rt.Seconds = 0;
+        rt.Fresh = true;
+        CurrentState = state.Name;
+        CurrentStateHash = state.NameHash;
+        NormalizedTime = 0f;
+        StateEntries++;
+        var list = rt.Behaviours[index];
+        var info = InfoOf(state);
+        for (var i = 0; i < list.Length; i++)
+        {
+            try { list[i].OnStateEnter(this, info, 0); }
+            catch (Exception ex) { Log.Error($"{this}: state behaviour {list[i].GetType().Name} failed in entry of '{state.Name}': {ex}"); }
+        }
+    }
 
     private protected override void OnCloned(Component copy)
     {
+        // The copier gives the copy its own parameter table; the state machine starts afresh.
         var a = (Animator)copy;
         a.animId = -1;
+        a._runtime = null;
+        a.CurrentState = "";
+        a.CurrentStateHash = 0;
+        a.NormalizedTime = 0f;
+        a.StateEntries = 0;
     }
 
     protected internal override void OnEnable() => Host.Animation.Register(this);
 
     protected internal override void OnDisable() => Host.Animation.Unregister(this);
-}
 
-/// <summary>The states of an animator and the transitions between them.</summary>
-public sealed class AnimatorController
-{
-    public List<AnimatorState> States { get; } = new();
-    public string DefaultState { get; set; } = "";
-
-    /// <summary>Transitions that may fire from any state.</summary>
-    public List<AnimatorTransition> AnyStateTransitions { get; } = new();
-}
-
-public sealed class AnimatorState
-{
-    public AnimatorState(string name, float length = 1f, bool loop = true)
+    private struct ParameterSlot
     {
-        Name = name;
-        Length = length;
-        Loop = loop;
+        public AnimatorParameterType Type;
+        public float Float;
+        public int Int;
+        public bool Bool;
+        public int SetCount;
+        public long LastSetFrame;
+        public double LastSetGameTime;
+        public double LastSetRealtime;
     }
 
-    public string Name { get; }
-    public float Length { get; }
-    public bool Loop { get; }
-    public List<AnimatorTransition> Transitions { get; } = new();
-    public List<StateMachineBehaviour> Behaviours { get; } = new();
-}
-
-public enum ConditionMode { If, IfNot, Greater, Less, Trigger }
-
-public sealed record AnimatorCondition(string Parameter, ConditionMode Mode, float Threshold = 0f);
-
-/// <summary>A move to <see cref="To"/> when every condition holds (and, with an exit time, once that much of the state has played).</summary>
-public sealed class AnimatorTransition
-{
-    public AnimatorTransition(string to, params AnimatorCondition[] conditions)
+    /// <summary>Per-animator state of the machine: the controller it was built for and its own behaviours.</summary>
+    private sealed class Runtime
     {
-        To = to;
-        Conditions = conditions;
+        public required AnimatorController Controller;
+        public bool Valid;
+        public StateMachineBehaviour[][] Behaviours = Array.Empty<StateMachineBehaviour[]>();
+        public int StateCount;
+        public int State = -1;
+        public double Seconds;
+        public bool Fresh;
+
+        public static Runtime Bind(Animator owner, AnimatorController c)
+        {
+            var rt = new Runtime { Controller = c, StateCount = c.States.Count };
+            try
+            {
+                c.Validate();
+            }
+            catch (InvalidOperationException ex)
+            {
+                Log.Error($"{owner}: {ex.Message} The animator keeps its parameters but plays no state.");
+                return rt;
+            }
+            rt.Behaviours = new StateMachineBehaviour[c.States.Count][];
+            for (var i = 0; i < c.States.Count; i++)
+            {
+                var protos = c.States[i].Behaviours;
+                var own = protos.Count == 0 ? Array.Empty<StateMachineBehaviour>() : new StateMachineBehaviour[protos.Count];
+                for (var j = 0; j < protos.Count; j++) own[j] = protos[j].Clone();
+                rt.Behaviours[i] = own;
+            }
+            rt.Valid = true;
+            return rt;
+        }
     }
-
-    public string To { get; }
-    public IReadOnlyList<AnimatorCondition> Conditions { get; }
-    public float? ExitTime { get; init; }
 }
 
-/// <summary>Attached to a state; hears entry, every update while in the state, and exit.</summary>
-public abstract class StateMachineBehaviour
-{
-    public virtual void OnStateEnter(Animator animator, AnimatorStateInfo state, int layerIndex) { }
-    public virtual void OnStateUpdate(Animator animator, AnimatorStateInfo state, int layerIndex) { }
-    public virtual void OnStateExit(Animator animator, AnimatorStateInfo state, int layerIndex) { }
-}
-
-public readonly record struct AnimatorStateInfo(string Name, float NormalizedTime, float Length)
-{
-    public int ShortNameHash => Animator.StringToHash(Name);
-    public bool IsName(string name) => Name == name;
-}
-
-/// <summary>Advances every enabled animator once per frame.</summary>
+/// <summary>Advances every enabled animator once per frame, after the updates and timed routines.</summary>
 public sealed class AnimationSystem : IEngineSystem
 {
     private readonly GameHost _host;
     private readonly List<Animator> _animators = new();
+    private Animator[] _snapshot = Array.Empty<Animator>();
 
     internal AnimationSystem(GameHost host) => _host = host;
+
+    /// <summary>Animators that advance each frame (enabled, on active objects).</summary>
+    public int Count => _animators.Count;
 
     internal void Register(Animator a)
     {
@@ -149,7 +401,28 @@ public sealed class AnimationSystem : IEngineSystem
         a.animId = -1;
     }
 
-    void IEngineSystem.AfterUpdate(float dt) { }
+    void IEngineSystem.AfterUpdate(float dt)
+    {
+        var n = _animators.Count;
+        if (n == 0) return;
+        // PERF: a reused snapshot, so behaviours that enable or disable animators cannot make one skip a frame.
+        if (_snapshot.Length < n) _snapshot = new Animator[Math.Max(n, _snapshot.Length * 2)];
+        _animators.CopyTo(_snapshot);
+        var unscaled = _host.Time.UnscaledDeltaTime;
+        for (var i = 0; i < n; i++)
+        {
+            var a = _snapshot[i];
+            _snapshot[i] = null!;
+            if (a.animId < 0) continue;
+            try { a.Advance(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : dt); }
+            catch (Exception ex) { Log.Error($"{a} failed to advance: {ex}"); }
+        }
+    }
 
-    void IEngineSystem.Clear() { }
+    void IEngineSystem.Clear()
+    {
+        // Animators kept across a load stay registered; destroyed ones have unregistered themselves.
+        for (var i = _animators.Count - 1; i >= 0; i--)
+            if (!_animators[i].IsAlive()) Unregister(_animators[i]);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Bulwark.Engine;
@@ -17,10 +18,12 @@ public sealed class GameHost : IDisposable
     private readonly List<Component> _startQueue = new();
     private readonly List<(EngineObject Target, float Remaining)> _delayed = new();
     private readonly List<IEngineSystem> _systems = new();
+    private readonly Stack<List<GameObject>> _objectListPool = new();
     private int _loadingDepth;
     private int _deadObjects;
     private int _deadComponents;
     private long _sceneGeneration;
+    private long _stepPass;
 
     public GameHost(HostOptions? options = null)
     {
@@ -73,7 +76,13 @@ public sealed class GameHost : IDisposable
         get
         {
             if (_mainCamera.IsAlive() && _mainCamera.IsActiveAndEnabled) return _mainCamera;
-            _mainCamera = FindObjectOfType<Camera>();
+            _mainCamera = null;
+            foreach (var c in _components)
+                if (c is Camera cam && cam.IsActiveAndEnabled)
+                {
+                    _mainCamera = cam;
+                    break;
+                }
             return _mainCamera;
         }
         set => _mainCamera = value;
@@ -108,6 +117,7 @@ public sealed class GameHost : IDisposable
         Time.GameSeconds += Time.FrameDeltaTime;
         Time.TimeSinceLevelLoad += Time.FrameDeltaTime;
 
+        Routines.BeginFrame();
         MainThread.Drain();
         Messages.Deliver();
         RunStarts();
@@ -168,10 +178,14 @@ public sealed class GameHost : IDisposable
     private void Run(StepList list, Action<Component> call)
     {
         // PERF: index loop over a hole-tolerant list; additions during the loop run this frame only if started.
+        // A component switched off and on again after its step comes back at the end of the list: the pass
+        // stamp keeps it from a second step in the same pass.
+        var pass = ++_stepPass;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c is null || !c.started) continue;
+            if (c is null || !c.started || c.stepPass == pass) continue;
+            c.stepPass = pass;
             try { call(c); }
             catch (Exception ex) { Log.Error($"{c} failed: {ex}"); }
         }
@@ -261,18 +275,49 @@ public sealed class GameHost : IDisposable
     {
         go.everActive = true;
         if (_loadingDepth > 0) return;
-        // Awake and enable each component in order; a callback may deactivate the object again.
-        for (var i = 0; i < go.components.Count && go.ActiveInHierarchy; i++) Wake(go.components[i]);
+        WakeComponents(go);
     }
 
     internal void OnObjectDeactivated(GameObject go)
     {
-        for (var i = 0; i < go.components.Count; i++)
+        var list = go.components;
+        var n = list.Count;
+        if (n > 0)
         {
-            var c = go.components[i];
-            if (c.enabledCalled) Disable(c);
+            // A snapshot: an OnDisable may destroy a neighbour, which takes it out of the list.
+            var snapshot = ArrayPool<Component>.Shared.Rent(n);
+            list.CopyTo(snapshot);
+            for (var i = 0; i < n; i++)
+                if (snapshot[i].enabledCalled) Disable(snapshot[i]);
+            ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
         }
         Routines.StopAllOf(go);
+    }
+
+    /// <summary>Awakes and enables each component in order; a callback may deactivate the object or destroy a neighbour.</summary>
+    private void WakeComponents(GameObject go)
+    {
+        var list = go.components;
+        var n = list.Count;
+        if (n == 0) return;
+        if (n == 1)
+        {
+            Wake(list[0]);
+            return;
+        }
+        var snapshot = ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(snapshot);
+        for (var i = 0; i < n && go.ActiveInHierarchy; i++)
+            if (snapshot[i].gameObject == go) Wake(snapshot[i]);
+        ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
+    }
+
+    internal List<GameObject> RentObjectList() => _objectListPool.Count > 0 ? _objectListPool.Pop() : new List<GameObject>();
+
+    internal void ReturnObjectList(List<GameObject> list)
+    {
+        list.Clear();
+        _objectListPool.Push(list);
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -418,28 +463,32 @@ public sealed class GameHost : IDisposable
 
     // ---------------------------------------------------------------- look-ups
 
-    /// <summary>The first active, enabled component of type <typeparamref name="T"/>, in creation order.</summary>
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on an active object, in creation order. A disabled
+    /// component on an active object counts; components on inactive objects and templates do not.
+    /// </summary>
     public T? FindObjectOfType<T>() where T : class
     {
         foreach (var c in _components)
-            if (c is T t && c.IsActiveAndEnabled) return t;
+            if (c is T t && c.OnActiveObject) return t;
         return null;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on an active object, in creation order.</summary>
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components)
-            if (c is T t && c.IsActiveAndEnabled) list.Add(t);
+        FindObjectsOfType(list);
         return list;
     }
 
     /// <summary>Fills <paramref name="into"/> without allocating (cleared first).</summary>
     public void FindObjectsOfType<T>(List<T> into) where T : class
     {
+        ArgumentNullException.ThrowIfNull(into);
         into.Clear();
         foreach (var c in _components)
-            if (c is T t && c.IsActiveAndEnabled) into.Add(t);
+            if (c is T t && c.OnActiveObject) into.Add(t);
     }
 
     /// <summary>An active object by name.</summary>
@@ -460,17 +509,29 @@ public sealed class GameHost : IDisposable
 
     // ---------------------------------------------------------------- templates
 
-    public GameObject Instantiate(GameObject template, Transform parent) =>
-        Instantiate(template, parent.Position, parent.Rotation, parent);
+    /// <summary>
+    /// Copies <paramref name="template"/> under <paramref name="parent"/>, keeping the template's local position,
+    /// rotation and scale relative to its new parent.
+    /// </summary>
+    public GameObject Instantiate(GameObject template, Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        return InstantiateCore(template, parent, worldPose: null);
+    }
 
     /// <summary>
     /// Deep-copies <paramref name="template"/> and its subtree at a world pose. References that point into
     /// the tree are remapped to the copy; others are kept. A template's copy is active; the copy is created
-    /// (woken) before this returns and starts before its first frame step.
+    /// (woken) before this returns and starts before its first frame step. While a scene is being built the
+    /// copy wakes with the rest of the scene instead.
     /// </summary>
-    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent)
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent) =>
+        InstantiateCore(template, parent, (position, rotation));
+
+    private GameObject InstantiateCore(GameObject template, Transform? parent, (Vector3 Position, Quaternion Rotation)? worldPose)
     {
         if (!template.IsAlive()) throw new ArgumentException("Cannot copy a destroyed object.", nameof(template));
+        if (parent is not null && !parent.GameObject.IsAlive()) throw new ArgumentException("Cannot copy under a destroyed parent.", nameof(parent));
         _loadingDepth++;
         GameObject copy;
         try
@@ -478,14 +539,17 @@ public sealed class GameHost : IDisposable
             copy = TemplateCopier.Copy(this, template);
             if (template.IsTemplate) copy.SetActiveSelfRaw(true);
             if (parent is not null) copy.Transform.AttachSilently(parent);
-            copy.Transform.Position = position;
-            copy.Transform.Rotation = rotation;
+            if (worldPose is { } pose)
+            {
+                copy.Transform.Position = pose.Position;
+                copy.Transform.Rotation = pose.Rotation;
+            }
         }
         finally
         {
             _loadingDepth--;
         }
-        ActivateTree(copy);
+        if (_loadingDepth == 0) ActivateTree(copy);
         return copy;
     }
 
@@ -529,6 +593,7 @@ public sealed class GameHost : IDisposable
     internal void BuildScene(Action<SceneBuilder> build, SceneInfo info)
     {
         var firstNew = _objects.Count;
+        var firstNewComponent = _components.Count;
         _loadingDepth++;
         try
         {
@@ -539,24 +604,30 @@ public sealed class GameHost : IDisposable
             _loadingDepth--;
         }
         var created = _objects.GetRange(firstNew, _objects.Count - firstNew);
+        var createdSet = new HashSet<GameObject>(created, ReferenceEqualityComparer.Instance);
         foreach (var go in created)
         {
-            if (go.Transform.Parent is not null && created.Contains(go.Transform.Parent.GameObject)) continue;
+            if (go.Transform.Parent is not null && createdSet.Contains(go.Transform.Parent.GameObject)) continue;
             ActivateTree(go);
+        }
+        // Components the builder added to objects kept from before (kept across loads) wake last.
+        var end = _components.Count;
+        for (var i = firstNewComponent; i < end; i++)
+        {
+            var c = _components[i];
+            if (!c.destroyed && c.gameObject is { ActiveInHierarchy: true } && !createdSet.Contains(c.gameObject)) Wake(c);
         }
     }
 
     /// <summary>Computes active flags for a subtree built while waking was deferred, then wakes it in hierarchy order.</summary>
     private void ActivateTree(GameObject root)
     {
-        var order = new List<GameObject>();
+        var order = RentObjectList();
         MarkActive(root, order);
         // Every component is created before any starts: starts are queued, and run at the next start phase.
         foreach (var go in order)
-        {
-            if (!go.ActiveInHierarchy) continue;
-            for (var i = 0; i < go.components.Count && go.ActiveInHierarchy; i++) Wake(go.components[i]);
-        }
+            if (go.ActiveInHierarchy) WakeComponents(go);
+        ReturnObjectList(order);
     }
 
     private static void MarkActive(GameObject go, List<GameObject> order)

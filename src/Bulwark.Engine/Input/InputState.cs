@@ -12,15 +12,20 @@ public enum Key
 
 /// <summary>
 /// The input of the current frame, written by the front end (or a test) before the frame's step and read by
-/// components. "Down" and "up" flags hold for exactly the frame after they were fed.
-/// The Escape key doubles as the phone's back key.
+/// components. "Down" and "up" flags hold for exactly the frame after they were fed (a press and a release
+/// fed before the same step both show in it); "held" flags hold until changed.
+/// The Escape key doubles as the phone's back key. The mouse is the one touch, finger 0.
 /// </summary>
 public sealed class InputState
 {
-    private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] _down = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] _up = new bool[Enum.GetValues<Key>().Length];
-    private readonly System.Text.StringBuilder _typed = new();
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _up = new bool[KeyCount];
+    private char[] _typed = new char[64];
+    private int _typedLength;
+    private string? _typedString;
+    private Vector2 _pointerAtFrameStart;
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -30,12 +35,17 @@ public sealed class InputState
     /// <summary>Scroll wheel movement of this frame.</summary>
     public float Scroll { get; set; }
 
-    /// <summary>Text typed this frame (for input fields).</summary>
-    public string TypedText => _typed.ToString();
+    /// <summary>Text typed this frame (for input fields); "" when none.</summary>
+    public string TypedText => _typedString ??= _typedLength == 0 ? "" : new string(_typed, 0, _typedLength);
 
-    public bool GetKey(Key key) => _held[(int)key];
-    public bool GetKeyDown(Key key) => _down[(int)key];
-    public bool GetKeyUp(Key key) => _up[(int)key];
+    /// <summary>The same, without making a string.</summary>
+    public ReadOnlySpan<char> TypedChars => _typed.AsSpan(0, _typedLength);
+
+    public bool GetKey(Key key) => InRange(key) && _held[(int)key];
+    public bool GetKeyDown(Key key) => InRange(key) && _down[(int)key];
+    public bool GetKeyUp(Key key) => InRange(key) && _up[(int)key];
+
+    private static bool InRange(Key key) => (uint)key < (uint)KeyCount;
 
     /// <summary>Primary pointer button: 0 is the only one the game reads.</summary>
     public bool GetMouseButtonDown(int button) => button == 0 && PointerDown;
@@ -45,14 +55,21 @@ public sealed class InputState
     /// <summary>The mouse counts as the first touch while its button is held.</summary>
     public int TouchCount => PointerHeld || PointerUp ? 1 : 0;
 
+    /// <summary>Touch 0 while <see cref="TouchCount"/> is 1: began on the press frame, ended on the release frame, else moved or stationary.</summary>
     public Touch GetTouch(int index)
     {
-        if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index));
-        var phase = PointerDown ? TouchPhase.Began : PointerUp ? TouchPhase.Ended : TouchPhase.Moved;
+        if (index != 0 || TouchCount == 0)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {TouchCount} touches.");
+        var phase = PointerDown ? TouchPhase.Began
+            : PointerUp ? TouchPhase.Ended
+            : PointerPosition != _pointerAtFrameStart ? TouchPhase.Moved : TouchPhase.Stationary;
         return new Touch(0, PointerPosition, phase);
     }
 
-    /// <summary>"Horizontal" (A/D, left/right) or "Vertical" (S/W, down/up), from -1 to 1.</summary>
+    /// <summary>Pointer movement since the last frame, in pixels.</summary>
+    public Vector2 PointerDelta => PointerPosition - _pointerAtFrameStart;
+
+    /// <summary>"Horizontal" (A/D, left/right) or "Vertical" (S/W, down/up), from -1 to 1; opposite keys cancel.</summary>
     public float GetAxis(string axis) => axis switch
     {
         "Horizontal" => (GetKey(Key.D) || GetKey(Key.Right) ? 1f : 0f) - (GetKey(Key.A) || GetKey(Key.Left) ? 1f : 0f),
@@ -62,8 +79,11 @@ public sealed class InputState
 
     // ----- feeding (front end and tests) -----
 
+    public float GetAxisRaw(string axis) => GetAxis(axis);
+
     public void SetKey(Key key, bool held)
     {
+        if (!InRange(key)) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
         var i = (int)key;
         if (held && !_held[i]) _down[i] = true;
         if (!held && _held[i]) _up[i] = true;
@@ -73,6 +93,7 @@ public sealed class InputState
     /// <summary>A key pressed and released within one frame.</summary>
     public void TapKey(Key key)
     {
+        if (!InRange(key)) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
         _down[(int)key] = true;
         _up[(int)key] = true;
     }
@@ -87,7 +108,31 @@ public sealed class InputState
 
     public void MovePointer(Vector2 position) => PointerPosition = position;
 
-    public void Type(string text) => _typed.Append(text);
+    /// <summary>Text typed before the next step (appended to what was typed already).</summary>
+    public void Type(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        Type(text.AsSpan());
+    }
+
+    public void Type(ReadOnlySpan<char> text)
+    {
+        if (_typedLength + text.Length > _typed.Length) Array.Resize(ref _typed, Math.Max(_typed.Length * 2, _typedLength + text.Length));
+        text.CopyTo(_typed.AsSpan(_typedLength));
+        _typedLength += text.Length;
+        _typedString = null;
+    }
+
+    /// <summary>One typed character (a front end feeding code points one by one).</summary>
+    public void Type(char ch) => Type(new ReadOnlySpan<char>(in ch));
+
+    /// <summary>Releases every key and the pointer (focus lost): each held one reports "up" in the next frame.</summary>
+    public void ReleaseAll()
+    {
+        for (var i = 0; i < KeyCount; i++)
+            if (_held[i]) SetKey((Key)i, false);
+        if (PointerHeld) SetPointer(PointerPosition, false);
+    }
 
     internal void EndFrame()
     {
@@ -96,7 +141,9 @@ public sealed class InputState
         PointerDown = false;
         PointerUp = false;
         Scroll = 0f;
-        _typed.Clear();
+        _typedLength = 0;
+        _typedString = null;
+        _pointerAtFrameStart = PointerPosition;
     }
 }
 

@@ -9,6 +9,8 @@ public sealed class Material
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
 
+    public Material(string name) : this(name, Color.White) { }
+
     public Material(string name, Color color)
     {
         Name = name;
@@ -18,6 +20,7 @@ public sealed class Material
     /// <summary>A copy with the same name, colour and properties.</summary>
     public Material(Material source)
     {
+        ArgumentNullException.ThrowIfNull(source);
         Name = source.Name;
         Color = source.Color;
         foreach (var kv in source._ints) _ints[kv.Key] = kv.Value;
@@ -32,6 +35,8 @@ public sealed class Material
 
     public int GetInt(string property) => _ints.TryGetValue(property, out var v) ? v : 0;
 
+    public int GetInt(string property, int fallback) => _ints.TryGetValue(property, out var v) ? v : fallback;
+
     public void SetFloat(string property, float value) => _floats[property] = value;
 
     public float GetFloat(string property) => _floats.TryGetValue(property, out var v) ? v : 0f;
@@ -41,11 +46,24 @@ public sealed class Material
     public override string ToString() => Name;
 }
 
-/// <summary>Comparison values of the stencil property, as the interface system numbers them.</summary>
+/// <summary>
+/// Comparison values of the stencil property, as the interface system numbers them. A graphic inside a mask
+/// is drawn where the stencil equals the mask's reference (<see cref="Equal"/>); <see cref="NotEqual"/> inverts
+/// that, so the graphic shows only outside the masked area.
+/// </summary>
 public static class StencilCompare
 {
+    /// <summary>The integer property holding the comparison.</summary>
     public const string Property = "_StencilComp";
-    public const int Always = 8;
+    /// <summary>The integer property holding the reference value (the mask depth, 0 outside masks).</summary>
+    public const string ReferenceProperty = "_Stencil";
+    public const int Disabled = 0;
+    public const int Never = 1;
+    public const int Less = 2;
     public const int Equal = 3;
+    public const int LessEqual = 4;
+    public const int Greater = 5;
     public const int NotEqual = 6;
+    public const int GreaterEqual = 7;
+    public const int Always = 8;
 }

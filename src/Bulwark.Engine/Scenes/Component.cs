@@ -7,18 +7,25 @@ namespace Bulwark.Engine;
 /// A piece of behaviour or data on a <see cref="GameObject"/>.
 /// <para>Lifecycle, per component, all on the main thread:</para>
 /// <list type="number">
-/// <item><see cref="Awake"/> once, when its object is first active in the hierarchy. When a scene loads,
-/// every component of the scene is created (in hierarchy order) before any <see cref="Start"/> runs;
-/// an object copied at run time is created inside the <c>Instantiate</c> call.</item>
+/// <item><see cref="Awake"/> once, when its object is first active in the hierarchy (a disabled component
+/// is woken too). When a scene loads, every component of the scene is created (in hierarchy order) before
+/// any <see cref="Start"/> runs; an object copied at run time is created inside the <c>Instantiate</c> call
+/// (a copy made while a scene is built wakes with that scene). When an object is activated, the active flags
+/// of its whole subtree are set before the first callback, so a parent's <see cref="Awake"/> sees its children.</item>
 /// <item><see cref="OnEnable"/> after <see cref="Awake"/> and whenever it becomes active and enabled again;
-/// <see cref="OnDisable"/> when it stops being so (its timed routines stop when the object deactivates).</item>
-/// <item><see cref="Start"/> once, before its first frame step (at the start of the next frame phase).</item>
+/// <see cref="OnDisable"/> when it stops being so. Timed routines stop when the object deactivates or is
+/// destroyed, not when only the component is disabled.</item>
+/// <item><see cref="Start"/> once, before its first frame step, and only while enabled: at the first start phase
+/// after it was enabled (there is one at the start of the frame, one after the fixed steps and one before the
+/// updates; a copy made during a start starts in that same phase). A copy made during an update therefore starts
+/// at the start of the next frame and gets no update in the frame it was made.</item>
 /// <item>Each frame: fixed steps (<see cref="FixedUpdate"/> then physics reports, zero or more times, from scaled time),
-/// pointer and interface input, <see cref="Update"/>, timed routines resume, engine systems
+/// pointer and interface input, <see cref="Update"/>, timed routines resume (see <see cref="CoroutineRunner"/>), engine systems
 /// (navigation, animation, particles), <see cref="LateUpdate"/>, delayed destroys, scene load, store commit.</item>
 /// <item><see cref="OnDestroy"/> when destroyed. Destroy takes effect at once: the component stops
 /// receiving steps and <c>IsAlive()</c> is false from the moment of the call.</item>
 /// </list>
+/// Each step reaches a component at most once per pass, even if it is switched off and on again during it.
 /// Frame steps are called only on types that override them (detected once per type), so idle components cost nothing.
 /// </summary>
 public abstract class Component : EngineObject
@@ -32,6 +39,7 @@ public abstract class Component : EngineObject
     internal int updateSlot = -1;
     internal int fixedSlot = -1;
     internal int lateSlot = -1;
+    internal long stepPass;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
 
@@ -62,6 +70,9 @@ public abstract class Component : EngineObject
     }
 
     public bool IsActiveAndEnabled => _enabled && !destroyed && gameObject is { ActiveInHierarchy: true };
+
+    /// <summary>Alive and on an active object, enabled or not: what the scene look-ups see.</summary>
+    internal bool OnActiveObject => !destroyed && gameObject is { ActiveInHierarchy: true };
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
@@ -133,6 +144,7 @@ public abstract class Component : EngineObject
         copy.enabledCalled = false;
         copy.startQueued = false;
         copy.updateSlot = copy.fixedSlot = copy.lateSlot = -1;
+        copy.stepPass = 0;
         copy.destroyed = false;
         OnCloned(copy);
         return copy;

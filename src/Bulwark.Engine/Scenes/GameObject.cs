@@ -132,26 +132,51 @@ public sealed class GameObject : EngineObject
 
     internal void OnParentChanged() => RecomputeActive();
 
+    /// <summary>
+    /// Brings the active-in-hierarchy flags of this subtree up to date, then tells the host about each object
+    /// whose flag changed, parents first. All flags are set before the first callback, so a component woken by
+    /// the change sees the final state of the hierarchy; a callback that changes it again is handled by its own
+    /// recomputation, and the host's calls are idempotent.
+    /// </summary>
     internal void RecomputeActive()
     {
-        var parent = Transform.Parent;
-        var should = !destroyed && _activeSelf && (parent is null || parent.GameObject._activeInHierarchy);
-        if (should == _activeInHierarchy)
+        if (Transform.children.Count == 0)
         {
-            // Children may still differ (e.g. a newly attached subtree).
-            foreach (var child in Transform.children) child.GameObject.RecomputeActive();
+            var should = ShouldBeActive();
+            if (should == _activeInHierarchy) return;
+            _activeInHierarchy = should;
+            Notify(this);
             return;
         }
-        _activeInHierarchy = should;
-        if (should) Host.OnObjectActivated(this);
-        else Host.OnObjectDeactivated(this);
-        // Iterate over a snapshot: callbacks may reparent or destroy children.
-        var count = Transform.children.Count;
-        if (count == 0) return;
-        var snapshot = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
-        Transform.children.CopyTo(snapshot);
-        for (var i = 0; i < count; i++) snapshot[i].GameObject.RecomputeActive();
-        System.Buffers.ArrayPool<Transform>.Shared.Return(snapshot, clearArray: true);
+        var changed = Host.RentObjectList();
+        CollectActiveChanges(changed);
+        for (var i = 0; i < changed.Count; i++) Notify(changed[i]);
+        Host.ReturnObjectList(changed);
+    }
+
+    private bool ShouldBeActive()
+    {
+        var parent = Transform.Parent;
+        return !destroyed && _activeSelf && (parent is null || parent.GameObject._activeInHierarchy);
+    }
+
+    private void CollectActiveChanges(List<GameObject> changed)
+    {
+        var should = ShouldBeActive();
+        if (should != _activeInHierarchy)
+        {
+            _activeInHierarchy = should;
+            changed.Add(this);
+        }
+        // Always descend: a newly attached subtree may differ even where this object did not change.
+        foreach (var child in Transform.children) child.GameObject.CollectActiveChanges(changed);
+    }
+
+    private static void Notify(GameObject go)
+    {
+        if (go.destroyed) return;
+        if (go._activeInHierarchy) go.Host.OnObjectActivated(go);
+        else go.Host.OnObjectDeactivated(go);
     }
 
     internal void SetActiveInHierarchyRaw(bool value) => _activeInHierarchy = value;

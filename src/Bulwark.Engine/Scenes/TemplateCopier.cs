@@ -7,8 +7,10 @@ namespace Bulwark.Engine;
 /// <summary>
 /// Deep copies of object trees. Each component is copied field by field; fields holding engine objects
 /// (objects, components, transforms) that point into the copied tree are remapped to the copy, others kept.
-/// Lists, arrays and sets are copied anew so copies never share a collection, with the same remapping
-/// of their elements. The plan of which fields need this is built once per type and cached.
+/// Lists, arrays, sets and dictionaries are copied anew so copies never share a collection, with the same
+/// remapping of their elements (keys and values alike) and the original's key comparer. Other objects held
+/// by a field (definitions, events, plain data) are shared with the template, as references outside it are.
+/// The plan of which fields need this is built once per type and cached.
 /// </summary>
 internal static class TemplateCopier
 {
@@ -16,7 +18,7 @@ internal static class TemplateCopier
 
     private enum FieldKind { EngineRef, TransformRef, Array, List, Set, Dictionary }
 
-    private readonly record struct FieldPlan(FieldInfo Field, FieldKind Kind, Type? ElementType, bool ElementIsRef);
+    private readonly record struct FieldPlan(FieldInfo Field, FieldKind Kind, Type? ElementType, bool ElementIsRef, MethodInfo? Add = null);
 
     public static GameObject Copy(GameHost host, GameObject source)
     {
@@ -79,28 +81,43 @@ internal static class TemplateCopier
                 }
                 case FieldKind.List:
                 {
+                    // The field's own type, so a derived list cannot break the copy.
                     var src = (IList)value;
-                    var dst = (IList)Activator.CreateInstance(value.GetType(), src.Count)!;
+                    var dst = (IList)Activator.CreateInstance(plan.Field.FieldType, src.Count)!;
                     foreach (var e in src)
-                        dst.Add(plan.ElementIsRef && e is not null && map.TryGetValue(e, out var m) ? m : e);
+                        dst.Add(plan.ElementIsRef ? MapElement(e, map) : e);
                     plan.Field.SetValue(to, dst);
                     break;
                 }
                 case FieldKind.Dictionary:
-                    plan.Field.SetValue(to, Activator.CreateInstance(value.GetType(), value));
+                {
+                    var src = (IDictionary)value;
+                    var comparer = plan.Field.FieldType.GetProperty("Comparer")!.GetValue(value);
+                    var dst = (IDictionary)Activator.CreateInstance(plan.Field.FieldType, src.Count, comparer)!;
+                    foreach (DictionaryEntry e in src)
+                        dst[MapElement(e.Key, map)!] = MapElement(e.Value, map);
+                    plan.Field.SetValue(to, dst);
                     break;
+                }
                 case FieldKind.Set:
                 {
-                    var dst = Activator.CreateInstance(value.GetType())!;
-                    var add = value.GetType().GetMethod("Add")!;
+                    var comparer = plan.Field.FieldType.GetProperty("Comparer")!.GetValue(value);
+                    var dst = Activator.CreateInstance(plan.Field.FieldType, comparer)!;
+                    var args = new object?[1];
                     foreach (var e in (IEnumerable)value)
-                        add.Invoke(dst, new[] { plan.ElementIsRef && e is not null && map.TryGetValue(e, out var m) ? m : e });
+                    {
+                        args[0] = plan.ElementIsRef ? MapElement(e, map) : e;
+                        plan.Add!.Invoke(dst, args);
+                    }
                     plan.Field.SetValue(to, dst);
                     break;
                 }
             }
         }
     }
+
+    private static object? MapElement(object? e, Dictionary<object, object> map) =>
+        e is not null && map.TryGetValue(e, out var m) ? m : e;
 
     private static FieldPlan[] PlanFor(Type type) => Plans.GetOrAdd(type, static t =>
     {
@@ -127,7 +144,7 @@ internal static class TemplateCopier
                 else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(HashSet<>))
                 {
                     var et = ft.GetGenericArguments()[0];
-                    plans.Add(new FieldPlan(f, FieldKind.Set, et, IsEngineRef(et)));
+                    plans.Add(new FieldPlan(f, FieldKind.Set, et, IsEngineRef(et) || et == typeof(object), ft.GetMethod("Add", new[] { et })));
                 }
             }
         }

@@ -156,6 +156,7 @@ public sealed class Transform
     {
         _parent?.children.Remove(this);
         _parent = null;
+        MarkDirty();
     }
 
     internal void AttachSilently(Transform parent)

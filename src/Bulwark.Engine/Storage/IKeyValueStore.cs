@@ -3,7 +3,8 @@ namespace Bulwark.Engine;
 /// <summary>
 /// The persistent key-value store: 32-bit integers, 32-bit floats and strings under case-sensitive keys.
 /// A get of a missing key, or of a key holding another type, gives the default.
-/// Writes become durable at <see cref="Commit"/>, which the host calls at the end of every frame and at quit.
+/// Writes are seen by gets at once and become durable at <see cref="Commit"/>, which the host calls at the end of
+/// every frame and at quit, pause and focus changes. Desktop: <see cref="SqliteStore"/>; tests: <see cref="MemoryStore"/>.
 /// </summary>
 public interface IKeyValueStore : IDisposable
 {

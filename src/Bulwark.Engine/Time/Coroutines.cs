@@ -35,42 +35,68 @@ public sealed class Coroutine
     internal double waitRealUntil = -1;
     internal Func<bool>? waitUntil;
     internal Coroutine? waitRoutine;
+    // The routine waiting for this one to finish; it resumes in the same frame this one ends.
+    internal Coroutine? waiter;
+    // Number of the last tick that resumed this routine, so a routine resumes at most once per frame.
+    internal long resumedInTick;
     internal bool done;
 
     public bool IsRunning => !done;
 }
 
-/// <summary>Runs every timed routine of one host; routines resume after the frame's updates.</summary>
+/// <summary>
+/// Runs every timed routine of one host. A routine runs to its first yield inside <c>StartCoroutine</c>,
+/// then resumes once per frame at most, after the frame's updates. A routine started during a frame (in a
+/// start, an update, a fixed step or by another routine) first resumes in the next frame, so "one frame"
+/// and "n seconds" always count from the moment it was started. A routine that waits for another one
+/// resumes in the frame that one ends.
+/// </summary>
 public sealed class CoroutineRunner
 {
     private readonly GameHost _host;
     private readonly List<Coroutine> _running = new();
     private readonly List<Coroutine> _added = new();
     private bool _iterating;
+    private bool _frameOpen;
+    private long _tick;
 
     internal CoroutineRunner(GameHost host) => _host = host;
 
-    public int Count => _running.Count + _added.Count;
+    /// <summary>Routines still running.</summary>
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var co in _running) if (!co.done) n++;
+            foreach (var co in _added) if (!co.done) n++;
+            return n;
+        }
+    }
 
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var co = new Coroutine { owner = owner };
         co.stack.Push(routine);
-        if (!owner.GameObject.ActiveInHierarchy)
+        if (!owner.IsAlive() || owner.gameObject is not { ActiveInHierarchy: true })
         {
-            Log.Error($"Routine not started: {owner} is inactive.");
+            Log.Error($"Routine not started: {owner} is inactive or destroyed.");
             co.done = true;
             return co;
         }
         Advance(co);
         if (!co.done)
         {
-            if (_iterating) _added.Add(co);
+            // Started before this frame's resume point: it waits for the next frame's.
+            if (_iterating || _frameOpen) _added.Add(co);
             else _running.Add(co);
         }
         return co;
     }
+
+    /// <summary>The host's frame began; routines started from now until <see cref="Tick"/> wait for the next frame.</summary>
+    internal void BeginFrame() => _frameOpen = true;
 
     internal void Stop(Coroutine? co)
     {
@@ -93,11 +119,13 @@ public sealed class CoroutineRunner
     /// <summary>Resumes every routine whose wait is over; called once per frame.</summary>
     internal void Tick(float scaledDelta)
     {
+        _frameOpen = false;
         _iterating = true;
+        _tick++;
         for (var i = 0; i < _running.Count; i++)
         {
             var co = _running[i];
-            if (co.done) continue;
+            if (co.done || co.resumedInTick == _tick) continue;
             if (!co.owner.IsAlive() || !co.owner!.GameObject.ActiveInHierarchy) { co.done = true; continue; }
             if (co.waitScaled > 0f)
             {
@@ -121,6 +149,7 @@ public sealed class CoroutineRunner
                 if (!co.waitRoutine.done) continue;
                 co.waitRoutine = null;
             }
+            co.resumedInTick = _tick;
             Advance(co);
         }
         _iterating = false;
@@ -180,6 +209,7 @@ public sealed class CoroutineRunner
                 case Coroutine other:
                     if (other.done) continue;
                     co.waitRoutine = other;
+                    other.waiter ??= co;
                     return;
                 case IEnumerator nested:
                     co.stack.Push(nested);
@@ -189,5 +219,21 @@ public sealed class CoroutineRunner
             }
         }
         co.done = true;
+        ResumeWaiter(co);
+    }
+
+    private void ResumeWaiter(Coroutine finished)
+    {
+        var w = finished.waiter;
+        finished.waiter = null;
+        if (w is null || w.done || w.waitRoutine != finished) return;
+        if (!w.owner.IsAlive() || !w.owner!.GameObject.ActiveInHierarchy)
+        {
+            w.done = true;
+            return;
+        }
+        w.waitRoutine = null;
+        w.resumedInTick = _tick;
+        Advance(w);
     }
 }

@@ -5,8 +5,13 @@ namespace Bulwark.Engine;
 public enum CanvasMode { ScreenSpace, WorldSpace }
 
 /// <summary>
-/// Root of an interface tree. A screen-space canvas lays its rectangles out in a reference resolution
-/// scaled to the window; a world-space canvas (a label over a unit) sits at its object's position.
+/// Root of an interface tree. A screen-space canvas spans the window: its area in reference pixels is the
+/// reference resolution widened (or heightened) to the window's shape, scaled uniformly to the window, so the
+/// whole reference area is always visible and anchored rectangles hug the window's edges. A world-space
+/// canvas (a label over a unit) sits at its object's position; its area is its rectangle's size (or the
+/// reference size) around its pivot, in canvas pixels, <see cref="PixelsPerUnit"/> to a world unit.
+/// Screen-space canvases draw in <see cref="SortOrder"/> order (ties in hierarchy order), and only they take
+/// the pointer. A canvas inside another canvas is laid out and drawn as a plain rectangle of the outer one.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -17,12 +22,21 @@ public sealed class Canvas : Component
 
     /// <summary>World-space canvases: pixels of layout per world unit.</summary>
     public float PixelsPerUnit = 100f;
+
+    internal int uiId = -1;
+
+    private protected override void OnCloned(Component copy) => ((Canvas)copy).uiId = -1;
+
+    protected internal override void OnEnable() => Host.UI.Register(this);
+
+    protected internal override void OnDisable() => Host.UI.Unregister(this);
 }
 
 /// <summary>
 /// A rectangle of the interface, placed in its parent rectangle (or canvas) by anchors in 0..1 of the parent,
 /// with (0,0) the top left; <see cref="AnchoredPosition"/> moves the pivot from the anchors' reference point and
-/// <see cref="SizeDelta"/> adds to the anchored size. Units are reference pixels, y down.
+/// <see cref="SizeDelta"/> adds to the anchored size. Units are reference pixels, y down. An object without a
+/// rectangle between two rectangles passes its parent's area through unchanged.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -50,29 +64,153 @@ public sealed class RectTransform : Component
         SizeDelta = new Vector2(-2f * inset, -2f * inset);
         Pivot = new Vector2(0.5f, 0.5f);
     }
+
+    /// <summary>The rectangle in its canvas's reference pixels (see <see cref="UISystem.LayoutRect"/>).</summary>
+    public Rect Rect => Host.UI.LayoutRect(this).Rect;
+
+    /// <summary>
+    /// The pivot's place in its canvas's reference pixels (y down): the interface position of the rectangle.
+    /// Setting it moves <see cref="AnchoredPosition"/> so the pivot lands there, whatever the parents, so one
+    /// rectangle can be moved onto another's position.
+    /// </summary>
+    public Vector2 CanvasPosition
+    {
+        get
+        {
+            var r = Rect;
+            return new Vector2(r.X + r.Width * Pivot.X, r.Y + r.Height * Pivot.Y);
+        }
+        set => AnchoredPosition += value - CanvasPosition;
+    }
 }
 
-/// <summary>An axis-aligned rectangle in pixels (screen) or reference units.</summary>
+/// <summary>An axis-aligned rectangle in pixels (screen) or reference units; edges count as inside.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
     public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+
+    /// <summary>The common part; zero-sized (at the nearest corner) when they do not overlap.</summary>
+    public Rect Intersect(Rect o)
+    {
+        var x0 = MathF.Max(X, o.X);
+        var y0 = MathF.Max(Y, o.Y);
+        var x1 = MathF.Max(x0, MathF.Min(XMax, o.XMax));
+        var y1 = MathF.Max(y0, MathF.Min(YMax, o.YMax));
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
 }
 
-/// <summary>Anything drawn by the interface: a colour, a material, and whether it catches the pointer.</summary>
+/// <summary>
+/// Anything drawn by the interface: a colour, a material, and whether it catches the pointer.
+/// The front end draws with <see cref="MaterialForRendering"/>, which the interface asks of
+/// <see cref="GetMaterialForRendering"/> only when the material, the mask nesting or
+/// <see cref="SetMaterialDirty"/> says it changed.
+/// </summary>
 public abstract class Graphic : Component
 {
     public Color Color = Color.White;
     public bool RaycastTarget = true;
     public Material? Material;
 
-    /// <summary>The material the interface draws this with; an override may return a modified copy.</summary>
-    public virtual Material? GetMaterialForRendering() => Material;
+    private Material? _forRendering;
+    private Material? _forRenderingSource;
+    private int _forRenderingDepth = -1;
+    private bool _materialDirty = true;
+    private Material? _masked;
+    private Material? _maskedSource;
+    private int _maskedDepth = -1;
+
+    /// <summary>
+    /// The material the interface draws this with: <see cref="Material"/> (or the interface's default), and
+    /// inside masks a copy of it (kept and reused) whose "_StencilComp" is "equal" and "_Stencil" the mask
+    /// depth. An override may return a modified copy; it is asked again only when something changed.
+    /// </summary>
+    public virtual Material GetMaterialForRendering()
+    {
+        var source = Material ?? Host.UI.DefaultMaterial;
+        var depth = MaskDepth;
+        if (depth == 0) return source;
+        if (_masked is null || !ReferenceEquals(_maskedSource, source) || _maskedDepth != depth)
+        {
+            _masked = new Material(source) { Name = source.Name + " (masked)" };
+            _masked.SetInt(StencilCompare.Property, StencilCompare.Equal);
+            _masked.SetInt(StencilCompare.ReferenceProperty, depth);
+            _maskedSource = source;
+            _maskedDepth = depth;
+        }
+        return _masked;
+    }
+
+    /// <summary>What the front end draws with (cached result of <see cref="GetMaterialForRendering"/>).</summary>
+    public Material MaterialForRendering
+    {
+        get
+        {
+            var depth = MaskDepth;
+            if (_materialDirty || _forRendering is null || !ReferenceEquals(_forRenderingSource, Material) || _forRenderingDepth != depth)
+            {
+                _forRendering = GetMaterialForRendering();
+                _forRenderingSource = Material;
+                _forRenderingDepth = depth;
+                _materialDirty = false;
+            }
+            return _forRendering;
+        }
+    }
+
+    /// <summary>Makes the interface ask <see cref="GetMaterialForRendering"/> again.</summary>
+    public void SetMaterialDirty() => _materialDirty = true;
+
+    /// <summary>How many masks enclose this graphic (masks on its parents, not on its own object).</summary>
+    public int MaskDepth
+    {
+        get
+        {
+            var depth = 0;
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+                if (Mask.IsMasking(t.GameObject)) depth++;
+            return depth;
+        }
+    }
+
+    private protected override void OnCloned(Component copy)
+    {
+        var g = (Graphic)copy;
+        g._forRendering = g._forRenderingSource = null;
+        g._forRenderingDepth = -1;
+        g._materialDirty = true;
+        g._masked = g._maskedSource = null;
+        g._maskedDepth = -1;
+    }
+}
+
+/// <summary>
+/// Clips the graphics below its object to its own graphic's rectangle (a stencil mask). With
+/// <see cref="ShowMaskGraphic"/> off the masking graphic itself is not drawn but still catches the pointer.
+/// </summary>
+public sealed class Mask : Component
+{
+    public bool ShowMaskGraphic = true;
+
+    /// <summary>An enabled mask with a graphic on an active object.</summary>
+    public static bool IsMasking(GameObject go)
+    {
+        var m = go.GetComponent<Mask>();
+        return m is not null && m.IsActiveAndEnabled && go.GetComponent<Graphic>() is not null;
+    }
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
-/// <summary>A text label. With <see cref="RichText"/>, <c>&lt;color=#rrggbb&gt;</c> and <c>#rrggbbaa</c> tags colour runs.</summary>
+/// <summary>
+/// A text label. With <see cref="RichText"/>, <c>&lt;color=#rrggbb&gt;</c> and <c>#rrggbbaa</c> tags colour runs
+/// (see <see cref="Engine.RichText"/>); <see cref="Runs"/> holds the parsed runs, parsed again only when the
+/// content, the colour or the flag changes. Labels do not catch the pointer unless
+/// <see cref="Graphic.RaycastTarget"/> is set, so a label over a button or the battlefield lets presses through.
+/// </summary>
 public sealed class Text : Graphic
 {
     public string Content = "";
@@ -80,169 +218,64 @@ public sealed class Text : Graphic
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
     public bool RichText = true;
 
+    private readonly List<TextRun> _runs = new();
+    private string? _runsOf;
+    private Color _runsColor;
+    private bool _runsRich;
+
     public Text() => RaycastTarget = false;
+
+    /// <summary>The coloured runs to draw, in order (one run of <see cref="Content"/> without rich text).</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            var content = Content ?? "";
+            if (!string.Equals(_runsOf, content, StringComparison.Ordinal) || _runsColor != Color || _runsRich != RichText)
+            {
+                _runs.Clear();
+                if (RichText) Engine.RichText.Parse(content, Color, _runs);
+                else if (content.Length > 0) _runs.Add(new TextRun(content, Color));
+                _runsOf = content;
+                _runsColor = Color;
+                _runsRich = RichText;
+            }
+            return _runs;
+        }
+    }
 }
 
 public enum ImageType { Simple, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
-/// <summary>A coloured rectangle or named sprite; filled images draw only <see cref="FillAmount"/> of themselves (progress bars).</summary>
+/// <summary>
+/// A coloured rectangle or named sprite; filled images draw only <see cref="FillAmount"/> of themselves
+/// (progress bars, countdown rings).
+/// </summary>
 public class Image : Graphic
 {
+    private float _fillAmount = 1f;
+
     public string Sprite = "";
     public ImageType Type = ImageType.Simple;
     public FillMethod FillMethod = FillMethod.Horizontal;
-    /// <summary>0..1; fills from the left (horizontal), bottom (vertical) or top clockwise (radial).</summary>
-    public float FillAmount = 1f;
-    /// <summary>Corner rounding in reference pixels, for the front end.</summary>
-    public float CornerRadius;
-}
-
-/// <summary>The operations a button runs when clicked, each bound with its argument.</summary>
-public sealed class ButtonClickedEvent
-{
-    private readonly List<Action> _calls = new();
-
-    public int Count => _calls.Count;
-
-    public void AddListener(Action call) => _calls.Add(call);
-    public void AddListener(Action<int> call, int argument) => _calls.Add(() => call(argument));
-    public void AddListener(Action<bool> call, bool argument) => _calls.Add(() => call(argument));
-    public void AddListener(Action<string> call, string argument) => _calls.Add(() => call(argument));
-    public void RemoveAllListeners() => _calls.Clear();
-
-    public void Invoke()
-    {
-        // A call may rebind the button (or load a scene): run what was bound when the click happened.
-        var snapshot = _calls.ToArray();
-        foreach (var c in snapshot) c();
-    }
-
-}
-
-/// <summary>A clickable control; its graphic on the same object is what the pointer hits.</summary>
-public sealed class Button : Component
-{
-    public bool Interactable = true;
-    public ButtonClickedEvent OnClick = new();
-
-    /// <summary>Colour tints the front end applies to the target graphic.</summary>
-    public Color NormalColor = Color.White;
-    public Color HighlightedColor = new(0.92f, 0.92f, 0.92f);
-    public Color PressedColor = new(0.75f, 0.75f, 0.75f);
-    public Color DisabledColor = new(0.6f, 0.6f, 0.6f, 0.6f);
-
-    /// <summary>Set by the interface system for the front end's hover and pressed looks.</summary>
-    public bool IsHovered { get; internal set; }
-    public bool IsPressed { get; internal set; }
-
-    private protected override void OnCloned(Component copy)
-    {
-        // Bindings are closures over the template's targets; copies are bound by whoever copies them.
-        ((Button)copy).OnClick = new ButtonClickedEvent();
-    }
-
-    /// <summary>Clicks the button as the pointer would: nothing happens unless it is interactable and active.</summary>
-    public bool Press()
-    {
-        if (!Interactable || !IsActiveAndEnabled) return false;
-        OnClick.Invoke();
-        return true;
-    }
-}
-
-/// <summary>A one-line text box; typing goes in while it has focus.</summary>
-public sealed class InputField : Component
-{
-    public string Text = "";
-    public int CharacterLimit;
-    public bool IsFocused { get; internal set; }
-    public bool Interactable = true;
-
-    /// <summary>The label that shows the text, if any.</summary>
-    public Text? TextComponent;
-
-    public event Action<string>? OnValueChanged;
-    public event Action<string>? OnEndEdit;
-
-    internal void RaiseValueChanged() => OnValueChanged?.Invoke(Text);
-    internal void RaiseEndEdit() => OnEndEdit?.Invoke(Text);
-}
-
-/// <summary>
-/// Lays out rectangles, hit-tests the pointer and turns presses into button clicks, before the frame's
-/// updates. A press that lands on the interface never reaches the colliders behind it.
-/// </summary>
-public sealed class UISystem : IEngineSystem
-{
-    private readonly GameHost _host;
-
-    internal UISystem(GameHost host) => _host = host;
-
-    /// <summary>True when the pointer is over an active graphic that catches the pointer.</summary>
-    public bool IsPointerOverUI() => false;
-
-    /// <summary>True when a press this frame was taken by the interface.</summary>
-    public bool PressTakenThisFrame { get; internal set; }
 
     /// <summary>
-    /// The rectangle's place on screen in pixels (origin top left). Screen-space canvases fit their reference
-    /// resolution into the window (uniform scale, centred); world-space canvases are placed by the front end,
-    /// so for them this is the rectangle in canvas pixels around (0,0).
+    /// Where the fill starts: horizontal 0 left, 1 right; vertical 0 bottom, 1 top;
+    /// radial 0 bottom, 1 right, 2 top, 3 left.
     /// </summary>
-    public Rect GetScreenRect(RectTransform rect)
+    public int FillOrigin;
+
+    /// <summary>Radial fills: clockwise from the origin (otherwise counter-clockwise).</summary>
+    public bool FillClockwise = true;
+
+    /// <summary>Corner rounding in reference pixels, for the front end.</summary>
+    public float CornerRadius;
+
+    /// <summary>0..1; values outside are clamped.</summary>
+    public float FillAmount
     {
-        var (local, canvas) = LayoutRect(rect);
-        if (canvas is null || canvas.Mode == CanvasMode.WorldSpace) return local;
-        var scale = CanvasScale(canvas);
-        var ox = (_host.Screen.Width - canvas.ReferenceWidth * scale) / 2f;
-        var oy = (_host.Screen.Height - canvas.ReferenceHeight * scale) / 2f;
-        return new Rect(ox + local.X * scale, oy + local.Y * scale, local.Width * scale, local.Height * scale);
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
-
-    /// <summary>Screen pixels per reference pixel of a screen-space canvas.</summary>
-    public float CanvasScale(Canvas canvas) =>
-        MathF.Min(_host.Screen.Width / canvas.ReferenceWidth, _host.Screen.Height / canvas.ReferenceHeight);
-
-    /// <summary>The rectangle in its canvas's reference pixels, and that canvas.</summary>
-    public static (Rect Rect, Canvas? Canvas) LayoutRect(RectTransform rect)
-    {
-        var parentObj = rect.Transform.Parent?.GameObject;
-        var ownCanvas = rect.GetComponent<Canvas>();
-        Rect parentRect;
-        Canvas? canvas;
-        if (ownCanvas is not null)
-        {
-            // A canvas's own rectangle is the whole reference area (or its size, in world space).
-            if (ownCanvas.Mode == CanvasMode.ScreenSpace)
-                return (new Rect(0, 0, ownCanvas.ReferenceWidth, ownCanvas.ReferenceHeight), ownCanvas);
-            var sz = rect.SizeDelta;
-            return (new Rect(-sz.X * rect.Pivot.X, -sz.Y * rect.Pivot.Y, sz.X, sz.Y), ownCanvas);
-        }
-        var parentRt = parentObj?.GetComponent<RectTransform>();
-        if (parentRt is null)
-        {
-            canvas = parentObj?.GetComponentInParent<Canvas>();
-            parentRect = canvas is null ? new Rect(0, 0, 1280, 720) : new Rect(0, 0, canvas.ReferenceWidth, canvas.ReferenceHeight);
-        }
-        else
-        {
-            (parentRect, canvas) = LayoutRect(parentRt);
-        }
-        var aMinX = parentRect.X + parentRect.Width * rect.AnchorMin.X;
-        var aMinY = parentRect.Y + parentRect.Height * rect.AnchorMin.Y;
-        var aMaxX = parentRect.X + parentRect.Width * rect.AnchorMax.X;
-        var aMaxY = parentRect.Y + parentRect.Height * rect.AnchorMax.Y;
-        var w = aMaxX - aMinX + rect.SizeDelta.X;
-        var h = aMaxY - aMinY + rect.SizeDelta.Y;
-        // The pivot sits at the anchors' pivot-weighted point plus the anchored position.
-        var px = aMinX + (aMaxX - aMinX) * rect.Pivot.X + rect.AnchoredPosition.X;
-        var py = aMinY + (aMaxY - aMinY) * rect.Pivot.Y + rect.AnchoredPosition.Y;
-        return (new Rect(px - w * rect.Pivot.X, py - h * rect.Pivot.Y, w, h), canvas);
-    }
-
-    /// <summary>The topmost interactable button under a screen point, or null.</summary>
-    public Button? ButtonAt(Vector2 screenPoint) => null;
-
-    void IEngineSystem.BeforeUpdate() { }
 }

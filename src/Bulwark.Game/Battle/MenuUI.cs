@@ -22,7 +22,7 @@ public class MenuUI : Component
     public List<Text> RecordLevelDisplayText = new();
     public Text _usernameText = null!;
 
-    /// <summary>The box the name is typed in, if any; it writes through to <see cref="_usernameText"/>.</summary>
+    /// <summary>The box the name is typed in, if any; it keeps <see cref="_usernameText"/> in step with what is typed.</summary>
     public InputField? _usernameField;
 
     internal PlayerData _playerData = null!;
@@ -41,11 +41,7 @@ public class MenuUI : Component
         _playerData = FindObjectOfType<PlayerData>()!;
         _appMetEvents = FindObjectOfType<AppMetEvents>()!;
         _randomChest = FindObjectOfType<RandomChest>()!;
-        if (_usernameField is not null)
-        {
-            _usernameField.Text = _usernameText.Content;
-            _usernameField.OnValueChanged += typed => _usernameText.Content = typed;
-        }
+        if (_usernameField is not null) _usernameField.Text = _usernameText.Content;
     }
 
     protected override void Start()

@@ -10,6 +10,9 @@ public class QuestManager : Component
 {
     public const float GroupInterval = 2f;
 
+    // Summing frame steps in float leaves the timer a hair above 0 after exactly two seconds of frames.
+    private const float TimerTolerance = 1e-5f;
+
     /// <summary>Past the authored levels, random levels from this index on are replayed.</summary>
     public const int FirstReplayLevel = 55;
 
@@ -85,7 +88,7 @@ public class QuestManager : Component
             _groupCouner = 0;
             _tempWave++;
         }
-        else if (_groupTimer <= 0f && _tempWave < quest.Wave)
+        else if (_groupTimer <= TimerTolerance && _tempWave < quest.Wave)
         {
             _tempPoint++;
             if (_tempPoint >= _points.Count) _tempPoint = 0;

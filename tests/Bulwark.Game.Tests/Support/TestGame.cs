@@ -110,6 +110,18 @@ public sealed class TestGame : IDisposable
         Frames(1);
     }
 
+    /// <summary>A pointer press and release at the centre of <paramref name="target"/>'s rectangle, as a player clicks.</summary>
+    public void Click(GameObject target)
+    {
+        var rect = Host.UI.GetScreenRect(target.GetComponent<RectTransform>() ?? throw new Xunit.Sdk.XunitException($"{target.Name} has no rectangle."));
+        Host.Input.SetPointer(rect.Center, true);
+        Frames(1);
+        Host.Input.SetPointer(rect.Center, false);
+        Frames(1);
+    }
+
+    public void Click(string path) => Click(FindPath(path));
+
     public Button ButtonNamed(string path)
     {
         var go = FindPath(path);
@@ -129,9 +141,9 @@ public sealed class TestGame : IDisposable
     }
 
     /// <summary>A unit of <paramref name="kind"/> copied from the scene's templates, with the spawner's references written in.</summary>
-    public Enemy SpawnEnemy(string kind = "plain", Vector3? at = null)
+    public Enemy SpawnEnemy(string kind = "plain", Vector3? at = null, Action<Enemy>? prepare = null)
     {
-        var template = Quest._quest.SelectMany(q => q.WavePrefabs).Distinct()
+        var template = Host.Objects.Where(o => o.IsTemplate && !o.IsDestroyed && o.Name.StartsWith("Group ", StringComparison.Ordinal))
             .SelectMany(g => g.GetComponentsInChildren<Enemy>(includeInactive: true))
             .FirstOrDefault(e => e.GameObject.Name == "Enemy " + kind)
             ?? throw new Xunit.Sdk.XunitException($"No template of kind '{kind}'.");
@@ -140,6 +152,7 @@ public sealed class TestGame : IDisposable
         template._wallet = Wallet;
         template._randomSpell = Quest._randomSpell;
         template.DeadParticles = Quest.deadParticles;
+        prepare?.Invoke(template);
         var copy = Host.Instantiate(template.GameObject, at ?? Vector3.Zero, Quaternion.Identity, null);
         return copy.GetComponent<Enemy>()!;
     }
@@ -151,4 +164,9 @@ public sealed class TestGame : IDisposable
         GameBootstrap.ResetStatics();
         if (Errors.Count > 0) throw new Xunit.Sdk.XunitException("The engine logged errors:\n" + string.Join("\n", Errors));
     }
+}
+
+public static class TestGameExtensions
+{
+    public static GameSnapshot Snapshot(this TestGame game) => GameBootstrap.Snapshot(game.Host);
 }

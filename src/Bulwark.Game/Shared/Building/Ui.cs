@@ -110,7 +110,10 @@ internal static class Ui
     public static (GameObject Window, Transform Panel) Window(SceneBuilder b, Transform parent, string name, Vector2 size, AnimatorController controller)
     {
         var window = Dim(b, parent, name).GameObject;
-        window.AddComponent<Animator>().Controller = controller;
+        var animator = window.AddComponent<Animator>();
+        animator.Controller = controller;
+        // The pause window has to slide in while time stands still.
+        animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         var panel = Panel(b, window.Transform, "Panel", Center, Vector2.Zero, size, PanelColor, 18f);
         window.SetActive(false);
         return (window, panel.Transform);

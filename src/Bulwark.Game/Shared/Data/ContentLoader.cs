@@ -70,7 +70,7 @@ public static partial class ContentLoader
     private static ContentException Describe(string file, JsonException ex)
     {
         var (entry, key) = SplitPath(ex.Path);
-        if (ex.Path is null && ex.LineNumber is { } line) entry = $"line {line + 1}";
+        var at = ex.LineNumber is { } line ? $" (line {line + 1})" : "";
         var message = ex.Message;
         var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
         if (cut >= 0) message = message[..cut];
@@ -78,14 +78,17 @@ public static partial class ContentLoader
         if (UnmappedRegex().Match(message) is { Success: true } unmapped)
             fault = $"unknown key '{unmapped.Groups[1].Value}'";
         else if (MissingRegex().Match(message) is { Success: true } missing)
-            fault = $"missing key {missing.Groups[1].Value.TrimEnd('.')}";
+        {
+            var keys = missing.Groups[1].Value.TrimEnd('.');
+            fault = (keys.Contains(',', StringComparison.Ordinal) ? "missing keys " : "missing key ") + keys;
+        }
         else if (NullRegex().Match(message) is { Success: true } isNull)
-            fault = $"'{isNull.Groups[1].Value}' must not be null";
+            fault = $"'{JsonNamingPolicy.CamelCase.ConvertName(isNull.Groups[1].Value)}' must not be null";
         else if (message.StartsWith("The JSON value could not be converted", StringComparison.Ordinal))
             fault = key is null ? "wrong kind of value" : $"wrong kind of value for '{key}'";
         else
             fault = key is null ? message : $"'{key}': {message}";
-        return new ContentException(file, entry, fault);
+        return new ContentException(file, entry, fault + at);
     }
 
     /// <summary>"$.levels[3].wave" gives the entry "levels[3]" and the key "wave".</summary>
