@@ -139,7 +139,7 @@ public class WalletTests
     {
         using var game = new TestGame();
         Assert.Equal(
-            new[] { SaveKeys.FirstStart, SaveKeys.Gems, SaveKeys.Money, SaveKeys.Tutorial, SaveKeys.TutorialUI }.Order(),
+            new[] { SaveKeys.FirstStart, SaveKeys.Gems, SaveKeys.Money, SaveKeys.Tutorial, SaveKeys.TutorialUI, SaveKeys.TapDamageValue, SaveKeys.BoostDamage }.Order(),
             game.Store.Values.Keys.Order());
     }
 }

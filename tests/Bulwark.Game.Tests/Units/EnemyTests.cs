@@ -177,6 +177,7 @@ public class EnemyTests
         var enemy = game.SpawnEnemy("plain", new Vector3(0, 0, 0));
         game.Frames(1);
         var (warrior, collider) = Thing<WarriorAttack_1>(game, new Vector3(0, 0, 2));
+        warrior.CheckStats(1000, 0, 1f, 1);
         enemy.OnAggroEnter(collider);
         Assert.Same(warrior, enemy.AttackTarget);
         Assert.True(enemy._isAttack);

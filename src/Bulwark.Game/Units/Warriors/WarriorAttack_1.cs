@@ -6,6 +6,7 @@ namespace Bulwark.Game.Units;
 /// One defender warrior. It never moves: it strikes whatever enemy or boss last entered its trigger volume on a
 /// fixed cadence, dies when its health is gone and is revived by its line (heals, upgrades). Its stats come from
 /// its line's upgrade; its look follows its stored visual level (materials for 1 to 5, equipment for 3 to 10).
+/// A scene authors its model, colliders and effects; parts left out are skipped, so a bare warrior still fights.
 /// </summary>
 public class WarriorAttack_1 : Component
 {
@@ -42,15 +43,15 @@ public class WarriorAttack_1 : Component
     public int warriorLevel;
     public int warriorEnable;
     public bool _shoot;
-    public MeshRenderer _skinMesh = null!;
+    public MeshRenderer? _skinMesh;
     public List<Material> _upgradeMaterials = new();
     public List<GameObject> _warriorAmmunition = new();
-    public ParticleSystem _particleUpgrade = null!;
-    public ParticleSystem _psDead = null!;
-    public GameObject _warriorsUpgrades = null!;
-    public ParticleSystem _particle_Rampage = null!;
-    public ParticleSystem _particles = null!;
-    internal Animator _animator = null!;
+    public ParticleSystem? _particleUpgrade;
+    public ParticleSystem? _psDead;
+    public GameObject? _warriorsUpgrades;
+    public ParticleSystem? _particle_Rampage;
+    public ParticleSystem? _particles;
+    internal Animator? _animator;
     internal float _health;
     internal int _attack;
     internal float _attackTimer;
@@ -62,8 +63,8 @@ public class WarriorAttack_1 : Component
     public float currentAttackTimer;
     public bool isdead;
     internal AudioSource? _parentAudioSource;
-    internal BoxCollider _boxCollider = null!;
-    internal CapsuleCollider _capsuleCollider = null!;
+    internal BoxCollider? _boxCollider;
+    internal CapsuleCollider? _capsuleCollider;
 
     public float Health => _health;
 
@@ -77,9 +78,9 @@ public class WarriorAttack_1 : Component
         if (PlayerPrefs.HasKey(levelKey)) warriorLevel = PlayerPrefs.GetInt(levelKey);
         var enableKey = SaveKeys.For(SaveKeys.WarriorEnablePrefix, id);
         if (PlayerPrefs.HasKey(enableKey)) warriorEnable = PlayerPrefs.GetInt(enableKey);
-        _animator = _warriorsUpgrades.GetComponent<Animator>()!;
-        _boxCollider = GetComponent<BoxCollider>()!;
-        _capsuleCollider = GetComponent<CapsuleCollider>()!;
+        _animator = _warriorsUpgrades?.GetComponent<Animator>();
+        _boxCollider = GetComponent<BoxCollider>();
+        _capsuleCollider = GetComponent<CapsuleCollider>();
         // An absent warrior keeps its colliders as authored (off).
         if (warriorEnable >= 1) SetColliders(true);
     }
@@ -107,7 +108,7 @@ public class WarriorAttack_1 : Component
     private void StartStrike()
     {
         var r = Random.Range(0, 3);
-        _animator.SetTrigger(r switch { 0 => _animAttackKey, 1 => _animAttackKey1, _ => _animAttackKey2 });
+        _animator?.SetTrigger(r switch { 0 => _animAttackKey, 1 => _animAttackKey1, _ => _animAttackKey2 });
         currentAttackTimer = _attackTimer;
         SetColliders(false);
         StartCoroutine(attackDelay());
@@ -118,7 +119,7 @@ public class WarriorAttack_1 : Component
     private IEnumerator attackDelay()
     {
         yield return new WaitForSeconds(_shoot ? ShootBlowDelay : BlowDelay);
-        _particles.Play();
+        _particles?.Play();
         if (_target.IsAlive()) _target.TakeDamage(_attack, 0);
         if (_targetBoss.IsAlive())
         {
@@ -154,10 +155,10 @@ public class WarriorAttack_1 : Component
 
     private void Dead(int _dead)
     {
-        _warriorsUpgrades.SetActive(false);
-        _particle_Rampage.Stop();
+        _warriorsUpgrades?.SetActive(false);
+        _particle_Rampage?.Stop();
         _isRampage = false;
-        if (_dead >= 1) _psDead.Play();
+        if (_dead >= 1) _psDead?.Play();
     }
 
     /// <summary>Type 1: new base stats that also revive; type 0: the rampage is over (ignored by the dead).</summary>
@@ -173,14 +174,14 @@ public class WarriorAttack_1 : Component
             SetColliders(true);
             _startHealth = healthValue;
             _startAttack = attackValue;
-            _warriorsUpgrades.SetActive(true);
+            _warriorsUpgrades?.SetActive(true);
         }
         else
         {
-            _particle_Rampage.Stop();
+            _particle_Rampage?.Stop();
             _isRampage = false;
         }
-        _particleUpgrade.Play();
+        _particleUpgrade?.Play();
     }
 
     /// <summary>Scales health and damage from the last base stats; it does not revive.</summary>
@@ -188,7 +189,7 @@ public class WarriorAttack_1 : Component
     {
         _health = _startHealth * value;
         _attack = (int)(_startAttack * value);
-        _particle_Rampage.Play();
+        _particle_Rampage?.Play();
         _isRampage = true;
     }
 
@@ -197,7 +198,7 @@ public class WarriorAttack_1 : Component
         if (warriorLevel <= MaxWarriorLevel - 1) warriorLevel++;
         CheckWarriorAmmunition();
         PlayerPrefs.SetInt(SaveKeys.For(SaveKeys.WarriorLevelPrefix, id), warriorLevel);
-        _particleUpgrade.Play();
+        _particleUpgrade?.Play();
     }
 
     /// <summary>Joins the line; it shows up when the line next hands out base stats.</summary>
@@ -206,7 +207,7 @@ public class WarriorAttack_1 : Component
         CheckWarriorAmmunition();
         warriorEnable = 1;
         PlayerPrefs.SetInt(SaveKeys.For(SaveKeys.WarriorEnablePrefix, id), 1);
-        _particleUpgrade.Play();
+        _particleUpgrade?.Play();
     }
 
     /// <summary>A revival without new stats, for the model's animation event.</summary>
@@ -214,21 +215,23 @@ public class WarriorAttack_1 : Component
     {
         isdead = false;
         SetColliders(true);
-        _animator = _warriorsUpgrades.GetComponent<Animator>()!;
-        _warriorsUpgrades.SetActive(true);
+        _animator = _warriorsUpgrades?.GetComponent<Animator>();
+        _warriorsUpgrades?.SetActive(true);
     }
 
     public void CheckWarriorAmmunition()
     {
-        if (warriorLevel >= 1 && warriorLevel <= 5) _skinMesh.Material = _upgradeMaterials[warriorLevel - 1];
+        if (warriorLevel >= 1 && warriorLevel <= 5 && _skinMesh is not null && warriorLevel <= _upgradeMaterials.Count)
+            _skinMesh.Material = _upgradeMaterials[warriorLevel - 1];
         if (warriorLevel < 3 || warriorLevel > MaxWarriorLevel) return;
         var table = id <= LastTwoPieceId ? TwoPieceTable : OnePieceTable;
-        foreach (var (piece, show) in table[(warriorLevel - 3) / 2]) _warriorAmmunition[piece].SetActive(show);
+        foreach (var (piece, show) in table[(warriorLevel - 3) / 2])
+            if (piece < _warriorAmmunition.Count) _warriorAmmunition[piece].SetActive(show);
     }
 
     private void SetColliders(bool value)
     {
-        _boxCollider.Enabled = value;
-        _capsuleCollider.Enabled = value;
+        if (_boxCollider is not null) _boxCollider.Enabled = value;
+        if (_capsuleCollider is not null) _capsuleCollider.Enabled = value;
     }
 }
