@@ -5,7 +5,9 @@ public class Bayonet : Component
 {
     public const int BaseDamage = 15;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Hit(other);
+
+    internal void Hit(Collider other)
     {
         var enemy = other.GameObject.GetComponent<Enemy>();
         if (enemy is not null) enemy.TakeDamage(BoostDamage.damage + BaseDamage, 0);
