@@ -2,32 +2,72 @@ using System.Numerics;
 
 namespace Bulwark.Engine;
 
-/// <summary>Walks its object over the ground plane (y kept) towards <see cref="Destination"/>.</summary>
+/// <summary>
+/// Walks its object over the ground plane (its height is kept) straight towards <see cref="Destination"/>,
+/// turning to face its way, and stops within <see cref="StoppingDistance"/>. Agents with
+/// <see cref="Avoidance"/> keep <see cref="Radius"/> apart from each other. Stepped once per frame after the
+/// timed routines, by scaled frame time; a disabled agent (or one on an inactive object) does nothing.
+/// </summary>
 public sealed class NavMeshAgent : Component
 {
     public float Speed = 3.5f;
+    /// <summary>Degrees per second the agent turns towards its way.</summary>
     public float AngularSpeed = 360f;
     public float Radius = 0.5f;
     public float StoppingDistance;
+    /// <summary>Holds the agent where it stands; the destination is kept for when it is cleared.</summary>
     public bool IsStopped;
-    public Vector3 Destination;
-    public bool HasDestination;
+    /// <summary>Takes part in keeping agents apart (pushes and is pushed).</summary>
+    public bool Avoidance = true;
+
+    private Vector3 _destination;
 
     internal int navId = -1;
+    internal int navSerial;
 
-    private protected override void OnCloned(Component copy) => ((NavMeshAgent)copy).navId = -1;
-
-    public void SetDestination(Vector3 target)
+    private protected override void OnCloned(Component copy)
     {
-        Destination = target;
-        HasDestination = true;
+        var a = (NavMeshAgent)copy;
+        a.navId = -1;
+        a.navSerial = 0;
+        a.Velocity = Vector3.Zero;
+        a.DesiredVelocity = Vector3.Zero;
     }
 
-    public float RemainingDistance =>
-        HasDestination ? Vector2.Distance(new Vector2(Transform.Position.X, Transform.Position.Z), new Vector2(Destination.X, Destination.Z)) : 0f;
+    /// <summary>Where the agent walks to; setting it gives the agent a destination.</summary>
+    public Vector3 Destination
+    {
+        get => _destination;
+        set
+        {
+            _destination = value;
+            HasDestination = true;
+        }
+    }
 
-    /// <summary>Speed of the last step in units per second (the front end bobs walkers by it).</summary>
+    public bool HasDestination { get; private set; }
+
+    public void SetDestination(Vector3 target) => Destination = target;
+
+    /// <summary>Forgets the destination; the agent stands until given a new one.</summary>
+    public void ResetPath() => HasDestination = false;
+
+    /// <summary>Ground-plane distance to the destination (0 without one).</summary>
+    public float RemainingDistance
+    {
+        get
+        {
+            if (!HasDestination) return 0f;
+            var p = Transform.Position;
+            return Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(_destination.X, _destination.Z));
+        }
+    }
+
+    /// <summary>The agent's actual movement in the last step, in units per second (walking plus being pushed).</summary>
     public Vector3 Velocity { get; internal set; }
+
+    /// <summary>The walking part of the last step: what the agent itself meant to do.</summary>
+    public Vector3 DesiredVelocity { get; internal set; }
 
     protected internal override void OnEnable() => Host.Navigation.Register(this);
 
@@ -35,14 +75,44 @@ public sealed class NavMeshAgent : Component
     {
         Host.Navigation.Unregister(this);
         Velocity = Vector3.Zero;
+        DesiredVelocity = Vector3.Zero;
     }
 }
 
-/// <summary>Steps every enabled agent once per frame.</summary>
+/// <summary>
+/// Steps every enabled agent once per frame through a uniform grid (cost grows with agents, not their square):
+/// each walker heads for its destination but does not walk into a neighbour ahead, sliding along it instead
+/// (to its left when head on, so two walkers meeting pass); then agents that still overlap are pushed apart,
+/// an agent standing still giving way less than one walking. Everything is computed from one picture of the
+/// crowd taken at the start of the step, so the result does not depend on the order agents were added.
+/// </summary>
 public sealed class NavigationSystem : IEngineSystem
 {
+    // Share of an overlap removed per frame: parts a crowd in a few frames without jitter.
+    private const float Relax = 0.5f;
+    private const float RestingWeight = 0.25f;
+    // Share of a blocked step turned sideways: enough to get round, little enough that a walker
+    // pressing on a crowd mostly waits.
+    private const float SlipShare = 0.5f;
+
     private readonly GameHost _host;
     private readonly List<NavMeshAgent> _agents = new();
+    private readonly HashGrid _grid = new();
+    private int _nextSerial;
+
+    private NavMeshAgent[] _snap = new NavMeshAgent[64];
+    private Vector3[] _start = new Vector3[64];
+    private Vector3[] _pos = new Vector3[64];
+    private Vector3[] _push = new Vector3[64];
+    private Vector3[] _dir = new Vector3[64];
+    private float[] _step = new float[64];
+    private float[] _weight = new float[64];
+    private float[] _radius = new float[64];
+    private CellRange[] _cells = new CellRange[64];
+    private CellRange[] _near = new CellRange[64];
+    private int[] _mark = new int[64];
+    private int _markStamp;
+    private int _snapCount;
 
     internal NavigationSystem(GameHost host) => _host = host;
 
@@ -52,35 +122,262 @@ public sealed class NavigationSystem : IEngineSystem
     {
         if (a.navId >= 0) return;
         a.navId = _agents.Count;
+        if (a.navSerial == 0) a.navSerial = ++_nextSerial;
         _agents.Add(a);
     }
 
     internal void Unregister(NavMeshAgent a)
     {
         if (a.navId < 0) return;
-        var last = _agents[^1];
+        var lastIndex = _agents.Count - 1;
+        var last = _agents[lastIndex];
         _agents[a.navId] = last;
         last.navId = a.navId;
-        _agents.RemoveAt(_agents.Count - 1);
+        _agents.RemoveAt(lastIndex);
         a.navId = -1;
     }
 
-    void IEngineSystem.AfterUpdate(float dt)
+    void IEngineSystem.AfterUpdate(float dt) => Step(dt);
+
+    internal void Step(float dt)
     {
-        foreach (var a in _agents)
+        var n = _agents.Count;
+        if (dt <= 0f)
         {
-            if (a.IsStopped || !a.HasDestination || dt <= 0f) { a.Velocity = Vector3.Zero; continue; }
+            for (var i = 0; i < n; i++) _agents[i].Velocity = _agents[i].DesiredVelocity = Vector3.Zero;
+            return;
+        }
+        Ensure(n);
+        if (_snapCount > n) Array.Clear(_snap, n, _snapCount - n);
+        _snapCount = n;
+
+        var maxRadius = 0f;
+        var maxStep = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var a = _agents[i];
+            _snap[i] = a;
             var p = a.Transform.Position;
-            var to = new Vector3(a.Destination.X - p.X, 0f, a.Destination.Z - p.Z);
-            var dist = to.Length();
-            if (dist <= MathF.Max(a.StoppingDistance, 1e-3f)) { a.Velocity = Vector3.Zero; continue; }
-            var step = MathF.Min(dist, a.Speed * dt);
-            var dir = to / dist;
-            a.Transform.Position = p + dir * step;
-            a.Transform.Rotation = QuaternionUtil.LookRotation(dir);
-            a.Velocity = dir * (step / dt);
+            _start[i] = p;
+            _pos[i] = p;
+            _push[i] = Vector3.Zero;
+            _dir[i] = Vector3.Zero;
+            _step[i] = 0f;
+            var desired = Vector3.Zero;
+            if (!a.IsStopped && a.HasDestination && float.IsFinite(p.X + p.Z))
+            {
+                var dest = a.Destination;
+                var to = new Vector3(dest.X - p.X, 0f, dest.Z - p.Z);
+                var dist = to.Length();
+                var stop = MathF.Max(a.StoppingDistance, 1e-3f);
+                if (dist > stop && float.IsFinite(dist))
+                {
+                    var dir = to / dist;
+                    // Walk no further than the edge of the stopping distance.
+                    var step = MathF.Min(dist - MathF.Max(a.StoppingDistance, 0f), MathF.Max(a.Speed, 0f) * dt);
+                    if (step > 0f)
+                    {
+                        desired = dir * (step / dt);
+                        _dir[i] = dir;
+                        _step[i] = step;
+                        if (step > maxStep) maxStep = step;
+                    }
+                }
+            }
+            a.DesiredVelocity = desired;
+            _weight[i] = _step[i] > 0f ? 1f : RestingWeight;
+            _radius[i] = a.Radius;
+            if (a.Avoidance && a.Radius > maxRadius && float.IsFinite(a.Radius)) maxRadius = a.Radius;
+        }
+
+        if (maxRadius > 0f)
+        {
+            BuildGrid(n, maxRadius * 2f + maxStep * 2f);
+            Walk(n);
+            Separate(n);
+        }
+        else
+        {
+            for (var i = 0; i < n; i++) _pos[i] += _dir[i] * _step[i];
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var a = _snap[i];
+            var t = a.Transform;
+            var p = _pos[i] + _push[i];
+            p.Y = _start[i].Y;
+            var moved = p - _start[i];
+            a.Velocity = moved / dt;
+            // PERF: the facing is read before the pose is written, so each agent's world matrix is rebuilt once a frame.
+            var desired = a.DesiredVelocity;
+            var turning = desired.X != 0f || desired.Z != 0f;
+            var rotation = turning ? Turned(a, desired, dt) : default;
+            if (moved != Vector3.Zero) t.Position = p;
+            if (turning) t.Rotation = rotation;
         }
     }
 
-    void IEngineSystem.Clear() => _agents.Clear();
+    /// <summary>
+    /// Grids the agents by where they stand. Any two agents that touch before or after this step stand within
+    /// <paramref name="reach"/> (the largest touching distance plus two of the longest steps) of each other;
+    /// with cells twice that wide, the neighbours of an agent lie in at most four cells.
+    /// </summary>
+    private void BuildGrid(int n, float reach)
+    {
+        _grid.SetCellSize(reach * 2f);
+        var r = new Vector3(reach);
+        for (var i = 0; i < n; i++)
+        {
+            var a = _snap[i];
+            var p = _start[i];
+            if (!a.Avoidance || !(a.Radius > 0f) || !float.IsFinite(p.X + p.Z))
+            {
+                _cells[i] = CellRange.Empty;
+                _near[i] = CellRange.Empty;
+                continue;
+            }
+            var cx = _grid.Cell(p.X);
+            var cz = _grid.Cell(p.Z);
+            _cells[i] = new CellRange { X0 = cx, Z0 = cz, X1 = cx, Z1 = cz };
+            _near[i] = _grid.RangeOf(p - r, p + r);
+        }
+        _grid.Build(_cells, _start, _start, n);
+    }
+
+    /// <summary>Each walker's step, less what would carry it into a neighbour ahead; part of that goes sideways.</summary>
+    private void Walk(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            var step = _step[i];
+            if (step <= 0f) continue;
+            var dir = _dir[i];
+            var c = _near[i];
+            if (c.IsEmpty)
+            {
+                _pos[i] = _start[i] + dir * step;
+                continue;
+            }
+            var way = dir;
+            var left = new Vector3(-dir.Z, 0f, dir.X);
+            var ri = _radius[i];
+            var stamp = NextMark();
+            _mark[i] = stamp;
+            for (var x = c.X0; x <= c.X1; x++)
+                for (var z = c.Z0; z <= c.Z1; z++)
+                    foreach (ref readonly var e in _grid.Items(x, z))
+                    {
+                        var j = e.Item;
+                        if (_mark[j] == stamp) continue;
+                        _mark[j] = stamp;
+                        var dx = _start[j].X - _start[i].X;
+                        var dz = _start[j].Z - _start[i].Z;
+                        var reach = ri + _radius[j];
+                        var d2 = dx * dx + dz * dz;
+                        var near = reach + step;
+                        if (d2 >= near * near || d2 < 1e-10f) continue;
+                        var d = MathF.Sqrt(d2);
+                        var toward = new Vector3(dx / d, 0f, dz / d);
+                        var into = Vector3.Dot(way, toward);
+                        if (into <= 0f) continue;
+                        // Only the part of the step that would close the gap past touching is blocked.
+                        var room = MathF.Max(0f, d - reach);
+                        var blocked = into - room / step;
+                        if (blocked <= 0f) continue;
+                        var side = Vector3.Dot(left, toward);
+                        var slip = MathF.Abs(side) < 0.05f ? left : (side > 0f ? -left : left);
+                        way += (slip * SlipShare - toward) * blocked;
+                    }
+            var len = way.Length();
+            if (len > 1f) way /= len;
+            _pos[i] = _start[i] + way * step;
+        }
+    }
+
+    private void Separate(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            var c = _near[i];
+            if (c.IsEmpty) continue;
+            var stamp = NextMark();
+            var ri = _radius[i];
+            for (var x = c.X0; x <= c.X1; x++)
+                for (var z = c.Z0; z <= c.Z1; z++)
+                    foreach (ref readonly var e in _grid.Items(x, z))
+                    {
+                        var j = e.Item;
+                        // Each pair once, from its lower index.
+                        if (j <= i || _mark[j] == stamp) continue;
+                        _mark[j] = stamp;
+                        var reach = ri + _radius[j];
+                        var dx = _pos[j].X - _pos[i].X;
+                        var dz = _pos[j].Z - _pos[i].Z;
+                        var d2 = dx * dx + dz * dz;
+                        if (d2 >= reach * reach) continue;
+                        var d = MathF.Sqrt(d2);
+                        Vector3 normal;
+                        if (d > 1e-5f) normal = new Vector3(dx / d, 0f, dz / d);
+                        else
+                        {
+                            // Agents on the same spot part along a direction fixed by their identities.
+                            var angle = (_snap[j].navSerial - _snap[i].navSerial) * 2.39996323f;
+                            normal = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+                        }
+                        var overlap = (reach - d) * Relax;
+                        var wi = _weight[i];
+                        var wj = _weight[j];
+                        var share = wi / (wi + wj);
+                        _push[i] -= normal * (overlap * share);
+                        _push[j] += normal * (overlap * (1f - share));
+                    }
+        }
+    }
+
+    private static Quaternion Turned(NavMeshAgent a, Vector3 way, float dt)
+    {
+        var target = MathF.Atan2(way.X, way.Z);
+        var f = a.Transform.Forward;
+        var current = MathF.Atan2(f.X, f.Z);
+        var delta = target - current;
+        while (delta > MathF.PI) delta -= 2f * MathF.PI;
+        while (delta < -MathF.PI) delta += 2f * MathF.PI;
+        var maxTurn = MathF.Max(a.AngularSpeed, 0f) * MathF.PI / 180f * dt;
+        if (MathF.Abs(delta) > maxTurn) delta = MathF.Sign(delta) * maxTurn;
+        return Quaternion.CreateFromYawPitchRoll(current + delta, 0f, 0f);
+    }
+
+    private int NextMark()
+    {
+        if (++_markStamp == int.MaxValue)
+        {
+            Array.Clear(_mark);
+            _markStamp = 1;
+        }
+        return _markStamp;
+    }
+
+    private void Ensure(int n)
+    {
+        if (_pos.Length >= n) return;
+        var size = Math.Max(n, _pos.Length * 2);
+        Array.Resize(ref _snap, size);
+        Array.Resize(ref _start, size);
+        Array.Resize(ref _pos, size);
+        Array.Resize(ref _push, size);
+        Array.Resize(ref _dir, size);
+        Array.Resize(ref _step, size);
+        Array.Resize(ref _weight, size);
+        Array.Resize(ref _radius, size);
+        Array.Resize(ref _cells, size);
+        Array.Resize(ref _near, size);
+        Array.Resize(ref _mark, size);
+    }
+
+    void IEngineSystem.Clear()
+    {
+        if (_snapCount > 0) Array.Clear(_snap, 0, _snapCount);
+        _snapCount = 0;
+    }
 }

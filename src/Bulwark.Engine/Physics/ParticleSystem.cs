@@ -14,8 +14,16 @@ public enum ParticleHitKind
 
 /// <summary>
 /// A particle effect: play, stop, position and rotation from its transform. With a hit shape it reports
-/// each collider-bearing object it hits, once per object per hit, through <c>OnParticleCollision</c> on the
-/// components of the effect's object.
+/// each collider-bearing object it hits, once per object per hit, through <c>OnParticleCollision(hit object)</c>
+/// on the components of the effect's object, and <c>OnParticleCollision(effect's object)</c> on the components
+/// of the object hit. Hits are resolved in the physics step, against the volumes of that step.
+/// <para>Area: every <see cref="Play"/> fires one shot; it lands <see cref="FlightTime"/> scaled seconds later at
+/// wherever the effect then stands, even if the effect was stopped meanwhile (particles in flight keep going),
+/// but not if the effect was disabled, deactivated or destroyed. Cone: while playing, the first hit comes at
+/// the next physics step and then one every <see cref="HitInterval"/>; playing an effect that already plays
+/// keeps that cadence.</para>
+/// <para>Particles hit solid colliders only, as ray casts do, unless <see cref="HitTriggers"/> is set; an effect
+/// never hits its own object.</para>
 /// </summary>
 public sealed class ParticleSystem : Component
 {
@@ -32,8 +40,11 @@ public sealed class ParticleSystem : Component
     public float FlightTime = 0.5f;
     public float HitRadius = 1f;
     public float HitRange = 5f;
+    /// <summary>Half-angle of the cone in degrees.</summary>
     public float ConeAngle = 30f;
     public float HitInterval = 0.25f;
+    /// <summary>Trigger volumes count as hit too (off: only solid colliders, like ray casts).</summary>
+    public bool HitTriggers;
 
     public bool IsPlaying { get; internal set; }
 
@@ -44,28 +55,42 @@ public sealed class ParticleSystem : Component
     public int PlayCount { get; internal set; }
 
     internal int particleId = -1;
+    internal int generation;
+    internal float streamTimer;
 
     private protected override void OnCloned(Component copy)
     {
         var p = (ParticleSystem)copy;
         p.particleId = -1;
+        p.generation = 0;
+        p.streamTimer = 0f;
         p.IsPlaying = false;
         p.PlayTime = 0f;
     }
 
+    /// <summary>Starts (or restarts) the effect; an effect on an inactive object does not play.</summary>
     public void Play()
     {
+        if (!IsActiveAndEnabled || particleId < 0) return;
+        var wasPlaying = IsPlaying;
         IsPlaying = true;
         PlayTime = 0f;
         PlayCount++;
+        if (HitKind == ParticleHitKind.Area) Host.Particles.Fire(this);
+        else if (HitKind == ParticleHitKind.Cone && !wasPlaying) streamTimer = 0f;
     }
 
+    /// <summary>Stops emitting; an area shot already in flight still lands.</summary>
     public void Stop() => IsPlaying = false;
+
+    public Vector3 Position => Transform.Position;
+
+    public Quaternion Rotation => Transform.Rotation;
 
     protected internal override void OnEnable()
     {
         Host.Particles.Register(this);
-        if (PlayOnAwake && PlayCount == 0) Play();
+        if (PlayOnAwake) Play();
     }
 
     protected internal override void OnDisable()
@@ -75,15 +100,30 @@ public sealed class ParticleSystem : Component
     }
 }
 
-/// <summary>Ages every playing effect each frame and resolves its hits.</summary>
+/// <summary>Ages every playing effect each frame and resolves particle hits in each physics step.</summary>
 public sealed class ParticleSystemManager : IEngineSystem
 {
     private readonly GameHost _host;
     private readonly List<ParticleSystem> _effects = new();
+    private readonly List<Shot> _shots = new();
+    private readonly List<ParticleSystem> _streams = new();
+    private readonly List<int> _found = new();
+    private readonly List<GameObject> _hits = new();
+    private readonly HashSet<GameObject> _seen = new();
+
+    private struct Shot
+    {
+        public ParticleSystem Effect;
+        public int Generation;
+        public float Remaining;
+    }
 
     internal ParticleSystemManager(GameHost host) => _host = host;
 
     public IReadOnlyList<ParticleSystem> Effects => _effects;
+
+    /// <summary>Area shots fired and not yet landed.</summary>
+    public int ShotsInFlight => _shots.Count;
 
     internal void Register(ParticleSystem p)
     {
@@ -95,11 +135,121 @@ public sealed class ParticleSystemManager : IEngineSystem
     internal void Unregister(ParticleSystem p)
     {
         if (p.particleId < 0) return;
-        var last = _effects[^1];
+        var lastIndex = _effects.Count - 1;
+        var last = _effects[lastIndex];
         _effects[p.particleId] = last;
         last.particleId = p.particleId;
-        _effects.RemoveAt(_effects.Count - 1);
+        _effects.RemoveAt(lastIndex);
         p.particleId = -1;
+        p.generation++; // shots in flight from before are dropped
+    }
+
+    internal void Fire(ParticleSystem p) =>
+        _shots.Add(new Shot { Effect = p, Generation = p.generation, Remaining = MathF.Max(0f, p.FlightTime) });
+
+    void IEngineSystem.FixedStep(float dt)
+    {
+        // Shots fired by a hit's handler wait for the next step.
+        var count = _shots.Count;
+        var write = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var s = _shots[i];
+            s.Remaining -= dt;
+            var p = s.Effect;
+            var valid = p.generation == s.Generation && p.particleId >= 0;
+            if (valid && s.Remaining > 1e-5f)
+            {
+                _shots[write++] = s;
+                continue;
+            }
+            if (valid) Land(p);
+        }
+        // Keep what was appended meanwhile.
+        for (var i = count; i < _shots.Count; i++) _shots[write++] = _shots[i];
+        _shots.RemoveRange(write, _shots.Count - write);
+
+        _streams.Clear();
+        foreach (var p in _effects)
+            if (p.HitKind == ParticleHitKind.Cone && p.IsPlaying) _streams.Add(p);
+        foreach (var p in _streams)
+        {
+            if (!p.IsPlaying || p.particleId < 0) continue;
+            p.streamTimer -= dt;
+            if (p.streamTimer > 1e-5f) continue;
+            p.streamTimer = MathF.Max(p.streamTimer + MathF.Max(p.HitInterval, 0f), 0f);
+            Stream(p);
+        }
+        _streams.Clear();
+    }
+
+    private void Land(ParticleSystem p)
+    {
+        var physics = _host.Physics;
+        physics.OverlapSphere(p.Transform.Position, MathF.Max(0f, p.HitRadius), p.HitTriggers, _found);
+        Collect(p, physics, cone: false);
+    }
+
+    private void Stream(ParticleSystem p)
+    {
+        var physics = _host.Physics;
+        var apex = p.Transform.Position;
+        physics.OverlapSphere(apex, MathF.Max(0f, p.HitRange), p.HitTriggers, _found);
+        Collect(p, physics, cone: true);
+    }
+
+    private void Collect(ParticleSystem p, PhysicsWorld physics, bool cone)
+    {
+        var own = p.GameObject;
+        _hits.Clear();
+        _seen.Clear();
+        var apex = p.Transform.Position;
+        var forward = p.Transform.Forward;
+        var cosHalf = MathF.Cos(Math.Clamp(p.ConeAngle, 0f, 180f) * MathF.PI / 180f);
+        var range = MathF.Max(0f, p.HitRange);
+        foreach (var j in _found)
+        {
+            var go = physics.SnapshotCollider(j).gameObject;
+            if (go is null || go == own || _seen.Contains(go)) continue;
+            if (cone && !InCone(physics.SnapshotShape(j), apex, forward, cosHalf, range)) continue;
+            _seen.Add(go);
+            _hits.Add(go);
+        }
+        _found.Clear();
+        _seen.Clear();
+        foreach (var go in _hits)
+        {
+            if (!own.IsAlive() || !own.ActiveInHierarchy) break;
+            if (!go.IsAlive()) continue;
+            Send(own, go);
+            Send(go, own);
+        }
+        _hits.Clear();
+    }
+
+    /// <summary>The collider's point nearest the cone's axis lies within the range and the half-angle.</summary>
+    private static bool InCone(in WorldShape s, Vector3 apex, Vector3 forward, float cosHalf, float range)
+    {
+        var along = Math.Clamp(Vector3.Dot(s.Center - apex, forward), 0f, range);
+        var q = Shapes.ClosestPoint(s, apex + forward * along);
+        var d = q - apex;
+        var len = d.Length();
+        if (len < 1e-5f) return true;
+        if (len > range) return false;
+        return Vector3.Dot(d, forward) >= cosHalf * len;
+    }
+
+    private static void Send(GameObject to, GameObject other)
+    {
+        if (to.destroyed || !to.ActiveInHierarchy) return;
+        var list = to.components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try { c.OnParticleCollision(other); }
+            catch (Exception ex) { Log.Error($"{c} failed in OnParticleCollision: {ex}"); }
+        }
     }
 
     void IEngineSystem.AfterUpdate(float dt)
@@ -112,5 +262,5 @@ public sealed class ParticleSystemManager : IEngineSystem
         }
     }
 
-    void IEngineSystem.Clear() { }
+    void IEngineSystem.Clear() => _shots.RemoveAll(static s => s.Effect.particleId < 0 || s.Effect.generation != s.Generation);
 }
