@@ -107,7 +107,7 @@ public class BootstrapTests
         Assert.Null(Platform.SDKManager.Instance);
     }
 
-    [PhysicsFact]
+    [Fact]
     public void TwoMinutesOfPlayAdvanceLevelsKillPayAndEndInDefeat()
     {
         using var game = new TestGame();

@@ -271,7 +271,7 @@ public class EnemyTests
         Assert.Equal(60 - 3 * tick, enemy.Health);
     }
 
-    [PhysicsFact]
+    [Fact]
     public void AWarriorWalkingIntoTheTriggerVolumeIsEngagedAndStruck()
     {
         using var game = new TestGame();
@@ -288,7 +288,7 @@ public class EnemyTests
         Assert.True(enemy._agent.IsStopped);
     }
 
-    [PhysicsFact]
+    [Fact]
     public void APoisonAreaPoisonsTheUnitsStandingInIt()
     {
         using var game = new TestGame();
