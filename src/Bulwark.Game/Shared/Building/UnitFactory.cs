@@ -36,8 +36,6 @@ internal sealed class UnitFactory
         }
     }
 
-    public IReadOnlyDictionary<string, EnemyWarrior> Assets => _assets;
-
     /// <summary>One group template per group definition: its units stand in rows of three behind the spawn point.</summary>
     public Dictionary<string, GameObject> BuildGroups()
     {
