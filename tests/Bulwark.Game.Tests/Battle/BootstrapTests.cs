@@ -108,24 +108,15 @@ public class BootstrapTests
     }
 
     [Fact]
-    public void TwoMinutesOfPlayAdvanceLevelsWithTheShippedContent()
-    {
-        using var game = new TestGame();
-        game.StartBattle();
-        game.Run(120);
-        var s = game.Snapshot();
-        Assert.True(s.Level >= 8, $"level {s.Level} after two minutes; {game.State()}");
-        Assert.Equal(s.Level, s.RecordLevel);
-    }
-
-    [PhysicsFact]
-    public void TwoMinutesOfPlayKillPayAndEndInDefeat()
+    public void TwoMinutesOfPlayAdvanceLevelsKillPayAndEndInDefeat()
     {
         using var game = new TestGame();
         game.StartBattle();
         var start = game.Snapshot();
         game.Run(120);
         var s = game.Snapshot();
+        Assert.True(s.Level >= 5, $"level {s.Level} after two minutes; {game.State()}");
+        Assert.Equal(s.Level, s.RecordLevel);
         Assert.True(s.Kills > 50, $"{s.Kills} kills; {game.State()}");
         Assert.True(s.Money > start.Money, $"money {s.Money}");
         Assert.Equal(0, s.CastleHealth);

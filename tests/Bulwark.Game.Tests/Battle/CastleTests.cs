@@ -83,7 +83,7 @@ public class CastleTests
         Assert.Equal(2, game.Screen.deathUnit);
     }
 
-    [PhysicsFact]
+    [Fact]
     public void MarchingEnemiesReachTheCastleDieAndPay()
     {
         using var game = new TestGame(TestContent.Uniform());
@@ -97,7 +97,7 @@ public class CastleTests
         Assert.Equal(game.Castle.health.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Castle._healthDisplayText.Content);
     }
 
-    [PhysicsFact]
+    [Fact]
     public void MarchingEnemiesTakeTheCastleAndTheDefeatWindowOpens()
     {
         using var game = new TestGame(TestContent.Uniform(castleHealth: 4));

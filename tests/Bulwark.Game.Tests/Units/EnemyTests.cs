@@ -273,6 +273,42 @@ public class EnemyTests
     }
 
     [Fact]
+    public void AWarriorWalkingIntoTheTriggerVolumeIsEngagedAndStruck()
+    {
+        using var game = new TestGame();
+        var enemy = game.SpawnEnemy("plain", new Vector3(5, 0, 0));
+        game.Frames(2);
+        var warrior = game.Host.CreateObject("warrior");
+        warrior.Transform.Position = new Vector3(enemy.Transform.Position.X - 6, 0, 0);
+        warrior.AddComponent<CapsuleCollider>().Center = new Vector3(0, 1, 0);
+        var target = warrior.AddComponent<WarriorAttack_1>();
+        game.RunUntil(() => enemy.AttackTarget == target, 5, "the warrior to enter the unit's trigger volume");
+        Assert.True(enemy._isAttack, $"distance {Vector3.Distance(enemy.Transform.Position, warrior.Transform.Position)}");
+        var strikes = Strikes(game, enemy, 1f);
+        Assert.Single(strikes);
+        Assert.True(enemy._agent.IsStopped);
+    }
+
+    [Fact]
+    public void APoisonAreaPoisonsTheUnitsStandingInIt()
+    {
+        using var game = new TestGame();
+        var enemy = game.SpawnEnemy("armoured", new Vector3(0, 0, 0), e => e.healthCoef = 0f);
+        game.Frames(1);
+        var area = game.Host.CreateObject("poison");
+        area.Transform.Position = enemy.Transform.Position;
+        var volume = area.AddComponent<SphereCollider>();
+        volume.IsTrigger = true;
+        volume.Radius = 2f;
+        area.AddComponent<PoisonWrapper>();
+        game.RunUntil(() => enemy.isPoison, 1, "the unit to stand in the poison");
+        game.Frames(1);
+        Assert.Equal(60 - (BoostDamage.damage + 10), enemy.Health);
+        volume.Enabled = false;
+        Assert.False(enemy.isPoison);
+    }
+
+    [Fact]
     public void ThePathFinderMovesOneHundredthOfItsSpeedPerPhysicsStepAndStopsOnTheTarget()
     {
         using var host = new GameHost();

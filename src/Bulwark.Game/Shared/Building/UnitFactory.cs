@@ -5,7 +5,9 @@ namespace Bulwark.Game.Building;
 /// <summary>Builds the enemy group templates and the kinds' hats from the content.</summary>
 internal sealed class UnitFactory
 {
-    public const float AggroRadius = 2.5f;
+    // PERF: a warrior is taken on as it is about to touch the unit, well inside the strike range of 3; a wider
+    // volume pairs with every neighbour in a crowd (2.5 gave 67k trigger pairs and 22 ms a frame at 1000 units).
+    public const float AggroRadius = 1.2f;
 
     private readonly SceneBuilder _b;
     private readonly GameContent _content;
@@ -33,8 +35,6 @@ internal sealed class UnitFactory
             _materials[kind.Id] = new Material(kind.Id, kind.Body.Color);
         }
     }
-
-    public IReadOnlyDictionary<string, EnemyWarrior> Assets => _assets;
 
     /// <summary>One group template per group definition: its units stand in rows of three behind the spawn point.</summary>
     public Dictionary<string, GameObject> BuildGroups()
