@@ -110,7 +110,7 @@ public class BootstrapTests
     [Fact]
     public void TwoMinutesOfPlayAdvanceLevelsKillPayAndEndInDefeat()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(TestContent.Undefended());
         game.StartBattle();
         var start = game.Snapshot();
         game.Run(120);

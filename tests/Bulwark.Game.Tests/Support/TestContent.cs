@@ -5,7 +5,7 @@ namespace Bulwark.Game.Tests.Support;
 /// <summary>Variations of the shipped content for exact scenarios.</summary>
 public static class TestContent
 {
-    /// <summary>60 levels of <paramref name="waves"/> waves of the plain three-unit group, unless <paramref name="level"/> says otherwise.</summary>
+    /// <summary>60 levels of <paramref name="waves"/> waves of the plain three-unit group, unless <paramref name="level"/> says otherwise; no warrior lines.</summary>
     public static GameContent Uniform(int waves = 3, int spawnPoints = 3, int castleHealth = 100, Func<int, LevelDef?>? level = null, int levels = 60)
     {
         var shipped = TestGame.Shipped;
@@ -18,11 +18,15 @@ public static class TestContent
                 .Select(i => level?.Invoke(i) ?? Plain(waves, i))
                 .ToList(),
             Battlefield = f with { SpawnPoints = points, Castle = f.Castle with { Health = castleHealth }, LoadingMinimumSeconds = 0f },
+            Defence = null,
         };
     }
 
     public static LevelDef Plain(int waves, int index = 0) =>
         new(waves, Enumerable.Repeat("line3-t1", waves).ToList(), Money: 10 + index, Gem: 1);
+
+    /// <summary>The shipped content without warrior lines (and shop), for enemies and the castle on an open field.</summary>
+    public static GameContent Undefended() => TestGame.Shipped with { Defence = null };
 
     /// <summary>The shipped content with an instant loading screen, so reloads take a few frames.</summary>
     public static GameContent QuickLoading() => TestGame.Shipped with

@@ -41,7 +41,7 @@ public class EnemyTests
     [InlineData(2f, 60)]
     public void HealthIsTheBasePlusItsCoefficientTruncated(float coef, int health)
     {
-        using var game = new TestGame();
+        using var game = new TestGame(TestContent.Undefended());
         var enemy = game.SpawnEnemy("plain", prepare: e => e.healthCoef = coef);
         Assert.Equal(health, enemy.Health);
         Assert.Equal(game.Content.Enemy("plain").Attack, enemy._attack);
@@ -57,7 +57,7 @@ public class EnemyTests
     [InlineData(5, 45)]
     public void ABombersHealthGrowsEveryTwoLevels(int level, int health)
     {
-        using var game = new TestGame();
+        using var game = new TestGame(TestContent.Undefended());
         game.Player.level = level;
         var bomber = game.SpawnEnemy("bomber", prepare: e => e.healthCoef = 0f);
         Assert.Equal(health, bomber.Health);
@@ -66,7 +66,7 @@ public class EnemyTests
     [Fact]
     public void EachUnitWearsACopyOfItsKindsHatAndWalksToTheCastle()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(TestContent.Undefended());
         var enemy = game.SpawnEnemy("coinman", new Vector3(10, 0, 3));
         var hat = enemy._clone;
         Assert.NotNull(hat);
@@ -92,7 +92,7 @@ public class EnemyTests
     [Fact]
     public void ADeathPaysGoldCountsAKillHidesTheUnitAndRemovesItTwoSecondsLater()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(TestContent.Undefended());
         AdsButton.MoneyBonusX = 3;
         var enemy = game.SpawnEnemy("plain", new Vector3(5, 0, 0), e => e.healthCoef = 0f);
         game.Frames(1);
@@ -123,7 +123,7 @@ public class EnemyTests
     [Fact]
     public void DamageToADeadUnitOnlyFlashesIt()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(TestContent.Undefended());
         var enemy = game.SpawnEnemy("plain");
         game.Frames(1);
         enemy.TakeDamage(1000, 0);
@@ -138,7 +138,7 @@ public class EnemyTests
     [Fact]
     public void AfterTheCastleHasFallenKillsPayNothing()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(TestContent.Undefended());
         var enemy = game.SpawnEnemy("plain");
         game.Frames(1);
         MainBuild.Isdead = true;
@@ -152,7 +152,7 @@ public class EnemyTests
     [Fact]
     public void TheHitFlashEndsTheDistanceCheckSoOnlyUnflashedUnitsDestroyThemselvesAfterTheFall()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(TestContent.Undefended());
         var flashed = game.SpawnEnemy("armoured", new Vector3(5, 0, -5), e => e.healthCoef = 0f);
         var untouched = game.SpawnEnemy("armoured", new Vector3(5, 0, 5), e => e.healthCoef = 0f);
         game.Frames(1);
@@ -173,7 +173,7 @@ public class EnemyTests
     [Fact]
     public void AUnitStrikesItsWarriorHalfASecondAfterComingInRangeThenOnItsCadence()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(TestContent.Undefended());
         var enemy = game.SpawnEnemy("plain", new Vector3(0, 0, 0));
         game.Frames(1);
         var (warrior, collider) = Thing<WarriorAttack_1>(game, new Vector3(0, 0, 2));
@@ -200,7 +200,7 @@ public class EnemyTests
     [Fact]
     public void AWarriorOutOfRangeIsWalkedToAndADestroyedOneIsForgotten()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(TestContent.Undefended());
         var enemy = game.SpawnEnemy("plain", new Vector3(0, 0, 0));
         game.Frames(1);
         var (warrior, collider) = Thing<WarriorAttack_1>(game, new Vector3(-2, 0, 6));
@@ -216,7 +216,7 @@ public class EnemyTests
     [Fact]
     public void ACoinManIgnoresWarriors()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(TestContent.Undefended());
         var coinMan = game.SpawnEnemy("coinman");
         game.Frames(1);
         var (_, collider) = Thing<WarriorAttack_1>(game, new Vector3(0, 0, 1));
@@ -230,7 +230,7 @@ public class EnemyTests
     [Fact]
     public void ABomberReachingAWarriorBlowsItselfUpInPlaceAndPays()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(TestContent.Undefended());
         var bomber = game.SpawnEnemy("bomber", new Vector3(3, 0, 0), e => e.healthCoef = 0f);
         game.Frames(1);
         var money = game.Wallet._money;
@@ -246,7 +246,7 @@ public class EnemyTests
     [Fact]
     public void PoisonTicksAtOnceThenEverySecondAndFreezesOutsideTheArea()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(TestContent.Undefended());
         var enemy = game.SpawnEnemy("armoured", new Vector3(0, 0, 0), e => e.healthCoef = 0f);
         game.Frames(1);
         var (_, area) = Thing<PoisonWrapper>(game, Vector3.Zero);
@@ -275,13 +275,14 @@ public class EnemyTests
     [Fact]
     public void AWarriorWalkingIntoTheTriggerVolumeIsEngagedAndStruck()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(TestContent.Undefended());
         var enemy = game.SpawnEnemy("plain", new Vector3(5, 0, 0));
         game.Frames(2);
         var warrior = game.Host.CreateObject("warrior");
         warrior.Transform.Position = new Vector3(enemy.Transform.Position.X - 6, 0, 0);
         warrior.AddComponent<CapsuleCollider>().Center = new Vector3(0, 1, 0);
         var target = warrior.AddComponent<WarriorAttack_1>();
+        target.CheckStats(1000, 0, 1f, 1);
         game.RunUntil(() => enemy.AttackTarget == target, 5, "the warrior to enter the unit's trigger volume");
         Assert.True(enemy._isAttack, $"distance {Vector3.Distance(enemy.Transform.Position, warrior.Transform.Position)}");
         var strikes = Strikes(game, enemy, 1f);
@@ -292,7 +293,7 @@ public class EnemyTests
     [Fact]
     public void APoisonAreaPoisonsTheUnitsStandingInIt()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(TestContent.Undefended());
         var enemy = game.SpawnEnemy("armoured", new Vector3(0, 0, 0), e => e.healthCoef = 0f);
         game.Frames(1);
         var area = game.Host.CreateObject("poison");
