@@ -173,8 +173,9 @@ public class LineUpgradeTests
         var line = d.Line(0);
         d.Warrior(24).warriorLevel = 0;
         line.UseRampage(1.5f);
-        Assert.Equal((60f, 7), (d.Warrior(21).Health, d.Warrior(21).Attack));
-        Assert.Equal((40f, 5), (d.Warrior(24).Health, d.Warrior(24).Attack));
+        var first = Line0[0];
+        Assert.Equal((first.Health * 1.5f, (int)(first.Attack * 1.5f)), (d.Warrior(21).Health, d.Warrior(21).Attack));
+        AssertStats(first, d.Warrior(24));
         Assert.True(d.Warrior(21)._isRampage);
         Assert.Equal(1, line._clickAudios!.PlayCount);
 

@@ -13,8 +13,8 @@ public sealed class DefenceGame : IDisposable
     /// <summary>A corner of the field far from every line, where a held enemy meets nothing.</summary>
     public static readonly Vector3 FarCorner = new(22, 0, 16);
 
-    public DefenceGame(GameContent? content = null, MemoryStore? store = null) =>
-        Game = new TestGame(content ?? TestContent.QuickLoading(), store);
+    public DefenceGame(GameContent? content = null, MemoryStore? store = null, int seed = 7) =>
+        Game = new TestGame(content ?? TestContent.QuickLoading(), store, seed: seed);
 
     public TestGame Game { get; }
 

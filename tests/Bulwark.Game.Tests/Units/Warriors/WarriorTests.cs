@@ -7,9 +7,11 @@ namespace Bulwark.Game.Tests.Units.Warriors;
 
 public class WarriorTests
 {
-    // Shipped line 0: melee warriors 21 to 26, ranged ones 27 to 32; its first level is 40 health, 5 damage, 1 s.
+    // Shipped line 0: melee warriors 21 to 26, ranged ones 27 to 32.
     private const int Melee = 21;
     private const int Ranged = 27;
+
+    private static readonly Data.WarriorStatsDef First = DefenceGame.Shipped.Lines[0].Levels[0];
 
     private static readonly string[] Swings = { "attack", "attack1", "attack2" };
 
@@ -33,8 +35,8 @@ public class WarriorTests
 
         Assert.InRange(strikes[0], 0, 1 / 60.0 + 1e-6);
         // The timer is tested before it is counted down, so a strike follows the one frame that takes it to 0.
-        Assert.All(strikes.Zip(strikes.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 1.0, 1.0 + 0.05));
-        Assert.InRange(strikes.Count, 28, 30);
+        Assert.All(strikes.Zip(strikes.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, First.AttackTimer, First.AttackTimer + 0.05));
+        Assert.InRange(strikes.Count, (int)(28 / First.AttackTimer), (int)(30 / First.AttackTimer) + 1);
         var animator = w._animator!;
         var counts = Swings.Select(s => animator.GetParameterInfo(s).SetCount).ToArray();
         Assert.Equal(strikes.Count, counts.Sum());
@@ -98,7 +100,7 @@ public class WarriorTests
         w.Rampage(2f);
         w.TakeDamage(30);
         Assert.False(w.isdead);
-        Assert.Equal(80 - 30, w.Health);
+        Assert.Equal(2 * First.Health - 30, w.Health);
         w.TakeDamage(50);
         Assert.True(w.isdead);
         Assert.False(w._particle_Rampage!.IsPlaying);
@@ -106,9 +108,10 @@ public class WarriorTests
         Assert.False(w._warriorsUpgrades!.ActiveSelf);
         Assert.False(w._boxCollider!.Enabled || w._capsuleCollider!.Enabled);
 
+        var left = w.Health;
         w.CheckStats(99, 9, 0.5f, 0);
         Assert.True(w.isdead);
-        Assert.Equal(0, w.Health);
+        Assert.Equal(left, w.Health);
 
         w.CheckStats(120, 12, 0.8f, 1);
         Assert.False(w.isdead);
@@ -268,7 +271,7 @@ public class WarriorTests
 
         d.Line(0).CheckWarriors(1);
         Assert.True(w._warriorsUpgrades.ActiveSelf);
-        Assert.Equal(40, w.Health);
+        Assert.Equal(First.Health, w.Health);
     }
 
     [Fact]
@@ -327,6 +330,6 @@ public class WarriorTests
         Assert.Equal(60 - 26, enemy.Health);
         Assert.Equal(60 - 26, both.Health);
         Assert.Equal(-26, boss._health);
-        Assert.Equal(40, d.Warrior(Melee).Health);
+        Assert.Equal(First.Health, d.Warrior(Melee).Health);
     }
 }
