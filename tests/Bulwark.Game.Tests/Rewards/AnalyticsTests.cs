@@ -117,10 +117,17 @@ public class AnalyticsTests
     }
 
     [Fact]
-    public void ResettingTheStaticsTurnsTheLogOff()
+    public void ResettingTheStaticsKeepsTheLogSettingOfTheCommandLine()
     {
-        AppMetEvents.LogFilePath = "x.jsonl";
-        GameBootstrap.ResetStatics();
-        Assert.Null(AppMetEvents.LogFilePath);
+        try
+        {
+            AppMetEvents.LogFilePath = "analytics.jsonl";
+            GameBootstrap.ResetStatics();
+            Assert.Equal("analytics.jsonl", AppMetEvents.LogFilePath);
+        }
+        finally
+        {
+            AppMetEvents.LogFilePath = null;
+        }
     }
 }
