@@ -89,6 +89,7 @@ public class AnalyticsTests
         }
         finally
         {
+            AppMetEvents.LogFilePath = null;
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
@@ -111,6 +112,7 @@ public class AnalyticsTests
         }
         finally
         {
+            AppMetEvents.LogFilePath = null;
             Log.Listener = null;
             dir.Delete(recursive: true);
         }
