@@ -58,8 +58,8 @@ public static class GameBootstrap
     }
 
     /// <summary>
-    /// Puts the process-wide statics back as a fresh process has them, the analytics log setting included
-    /// (so apply command-line settings after calling this).
+    /// Puts the process-wide game statics back as a fresh process has them. Settings taken from the command line
+    /// (<see cref="AppMetEvents.LogFilePath"/>) are left as they are.
     /// </summary>
     public static void ResetStatics()
     {
@@ -79,7 +79,6 @@ public static class GameBootstrap
         TimeLastSession.ts = TimeSpan.Zero;
         SDKManager.Instance = null;
         MAXReward.Instance = null;
-        AppMetEvents.LogFilePath = null;
     }
 
     public static GameSnapshot Snapshot(GameHost host)

@@ -89,6 +89,7 @@ public class AnalyticsTests
         }
         finally
         {
+            AppMetEvents.LogFilePath = null;
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
@@ -111,16 +112,24 @@ public class AnalyticsTests
         }
         finally
         {
+            AppMetEvents.LogFilePath = null;
             Log.Listener = null;
             dir.Delete(recursive: true);
         }
     }
 
     [Fact]
-    public void ResettingTheStaticsTurnsTheLogOff()
+    public void ResettingTheStaticsKeepsTheLogSettingOfTheCommandLine()
     {
-        AppMetEvents.LogFilePath = "x.jsonl";
-        GameBootstrap.ResetStatics();
-        Assert.Null(AppMetEvents.LogFilePath);
+        try
+        {
+            AppMetEvents.LogFilePath = "analytics.jsonl";
+            GameBootstrap.ResetStatics();
+            Assert.Equal("analytics.jsonl", AppMetEvents.LogFilePath);
+        }
+        finally
+        {
+            AppMetEvents.LogFilePath = null;
+        }
     }
 }

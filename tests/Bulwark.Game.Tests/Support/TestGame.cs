@@ -22,6 +22,7 @@ public sealed class TestGame : IDisposable
     public TestGame(GameContent? content = null, MemoryStore? store = null, bool toMainScene = true, int seed = 7)
     {
         GameBootstrap.ResetStatics();
+        AppMetEvents.LogFilePath = null;
         Log.ToStandardError = false;
         Log.Listener = line =>
         {
