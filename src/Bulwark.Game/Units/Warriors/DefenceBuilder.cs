@@ -103,6 +103,8 @@ internal static class DefenceBuilder
     {
         var go = b.Create("Warrior " + def.Id.ToString(CultureInfo.InvariantCulture), line);
         go.Transform.LocalPosition = def.Position.ToVector3();
+        // Facing the enemies' side of the field (+x): the front end swings a unit along its own +z.
+        go.Transform.LocalRotation = QuaternionUtil.LookRotation(Vector3.UnitX);
         var warrior = go.AddComponent<WarriorAttack_1>();
         warrior.id = def.Id;
         warrior.groupId = def.GroupId;
@@ -115,8 +117,8 @@ internal static class DefenceBuilder
         var reach = (def.Shoot ? look.Def.ShootReach : look.Def.MeleeReach).ToVector3();
         var box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = reach;
-        box.Center = new Vector3(reach.X / 2f - look.Def.BodyRadius, reach.Y / 2f, 0f);
+        box.Size = new Vector3(reach.Z, reach.Y, reach.X);
+        box.Center = new Vector3(0f, reach.Y / 2f, reach.X / 2f - look.Def.BodyRadius);
         box.Enabled = present;
         var capsule = go.AddComponent<CapsuleCollider>();
         capsule.Radius = look.Def.BodyRadius;
@@ -142,7 +144,7 @@ internal static class DefenceBuilder
         warrior._particleUpgrade = Effect(b, go.Transform, "UpgradeEffect", new Vector3(0f, height / 2f, 0f), new Color(1f, 0.85f, 0.3f), 0.8f, loop: false);
         warrior._psDead = Effect(b, go.Transform, "DeathEffect", new Vector3(0f, height / 2f, 0f), new Color(0.6f, 0.6f, 0.65f), 0.9f, loop: false);
         warrior._particle_Rampage = Effect(b, go.Transform, "RampageEffect", new Vector3(0f, height / 2f, 0f), new Color(0.95f, 0.25f, 0.2f), 1f, loop: true);
-        var strikeAt = def.Shoot ? new Vector3(reach.X * 0.6f, 1f, 0f) : new Vector3(1.1f, 1f, 0f);
+        var strikeAt = new Vector3(0f, 1f, def.Shoot ? reach.X * 0.6f : 1.1f);
         warrior._particles = Effect(b, go.Transform, "StrikeEffect", strikeAt, new Color(1f, 1f, 0.85f), 0.25f, loop: false);
         return warrior;
     }

@@ -24,7 +24,8 @@ public sealed record LineDef(
 
 /// <summary>
 /// How a warrior looks and reaches: body and head, the five level colours (visual levels 1 to 5), the four pieces
-/// of equipment, its solid body, and the trigger box ahead of it (towards the enemies, +x) in which it notices them.
+/// of equipment (offsets with +z the warrior's front), its solid body, and the trigger box ahead of it in which it
+/// notices enemies, as [depth towards the enemies (+x on the field), height, width].
 /// </summary>
 public sealed record WarriorLookDef(
     ShapeDef Body,
