@@ -15,6 +15,8 @@ internal static class DefenceBuilder
     public const string ShopButtonName = "ShopButton";
     public const string LineButtonPrefix = "LineUpgradeButton";
     public const string ClickClip = "click";
+    public const string AffordableSprite = "button_affordable";
+    public const string BlockedSprite = "button_blocked";
     public static readonly string[] TabNames = { "战士", "强化", "投石机" };
     public static readonly string[] ShopWindowNames = { "GoldShopWindow", "GemShopWindow" };
 
@@ -216,7 +218,7 @@ internal static class DefenceBuilder
 
     // ------------------------------------------------------------------ windows
 
-    private sealed record Windows(WindowsUI UI, Transform Pages, AudioSource Click);
+    private sealed record Windows(WindowsUI UI, AudioSource Click);
 
     private static Windows BuildWindowsUI(SceneBuilder b, Transform canvas, AnimatorController popup)
     {
@@ -252,7 +254,7 @@ internal static class DefenceBuilder
 
         ui.ShopWindow.Add(GemShopWindow(b, go.Transform, popup, ShopWindowNames[0], "金币不足", "击败敌人可获得金币，升级每次击杀金币可获得更多", () => ui.GemShopOpen(0)));
         ui.ShopWindow.Add(GemShopWindow(b, go.Transform, popup, ShopWindowNames[1], "宝石商店", "宝石可让进行中的升级立即完成", () => ui.GemShopOpen(1)));
-        return new Windows(ui, pages.Transform, click);
+        return new Windows(ui, click);
     }
 
     private static GameObject GemShopWindow(SceneBuilder b, Transform parent, AnimatorController popup, string name, string title, string text, Action close)
@@ -273,20 +275,7 @@ internal static class DefenceBuilder
             LineCard(b, pages[0].Transform, CardX(i, cores.Count), defence.Lines[i], cores[i], windows.Click);
 
         var strengthen = pages[1].Transform;
-        if (defence.Item(DefenceContent.GoldPerKill) is { } gold)
-        {
-            var card = Card(b, strengthen, "GoldPerKillCard", CardX(0, 3), "每次击杀金币");
-            var income = effects.Income;
-            income._moneyForKillDisplayText = ValueLabel(b, card);
-            var buy = BuyButton(b, card, Details(card, gold, effects.Income.GameObject).Upgrade);
-            income.button = buy.GetComponent<Image>();
-            income.buttonSprite = new List<string> { "button_affordable", "button_blocked" };
-            var (wrapper, price) = PriceWrapper(b, buy.Transform);
-            var (block, blockPrice) = BlockImage(b, buy.Transform);
-            income.priceWrapper = wrapper;
-            income.adsBlockImage = block;
-            income.priceDisplayText = new List<Text> { price, blockPrice };
-        }
+        if (defence.Item(DefenceContent.GoldPerKill) is { } gold) GoldPerKillCard(b, strengthen, gold, effects.Income);
         if (defence.Item(DefenceContent.TapDamageKind) is { } tap)
         {
             var card = Card(b, strengthen, "TapDamageCard", CardX(1, 3), "点击伤害");
@@ -308,6 +297,21 @@ internal static class DefenceBuilder
             upgrade._attackDisplayText = ValueLabel(b, card);
             TimedBuyButton(b, card, details);
         }
+    }
+
+    /// <summary>The gold item shows its own price and blocked state; its buy control is its timed upgrade's.</summary>
+    private static void GoldPerKillCard(SceneBuilder b, Transform page, ShopItemDef item, IncomeMoney income)
+    {
+        var card = Card(b, page, "GoldPerKillCard", CardX(0, 3), "每次击杀金币");
+        income._moneyForKillDisplayText = ValueLabel(b, card);
+        var buy = BuyButton(b, card, Details(card, item, income.GameObject).Upgrade);
+        income.button = buy.GetComponent<Image>();
+        income.buttonSprite = new List<string> { AffordableSprite, BlockedSprite };
+        var (wrapper, price) = PriceWrapper(b, buy.Transform);
+        var (block, blockPrice) = BlockImage(b, buy.Transform);
+        income.priceWrapper = wrapper;
+        income.adsBlockImage = block;
+        income.priceDisplayText = new List<Text> { price, blockPrice };
     }
 
     private static float CardX(int index, int count) => (index - (count - 1) / 2f) * (CardWidth + 30f);
@@ -380,7 +384,7 @@ internal static class DefenceBuilder
         core.progressObjects = new List<GameObject> { idle, running };
         var buy = BuyButton(b, idle.Transform, core.Upgrade);
         core.button = buy.GetComponent<Image>()!;
-        core.buttonSprite = new List<string> { "button_affordable", "button_blocked" };
+        core.buttonSprite = new List<string> { AffordableSprite, BlockedSprite };
         var (wrapper, price) = PriceWrapper(b, buy.Transform);
         var (block, blockPrice) = BlockImage(b, buy.Transform);
         core.priceWrapper = wrapper;
