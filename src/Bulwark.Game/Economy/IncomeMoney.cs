@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace Bulwark.Game.Economy;
+
+/// <summary>
+/// The gold-per-kill shop item: holds the process-wide <see cref="MoneyForKill"/> and its level, shows them and
+/// whether the player can pay the next level. Buying goes through its timed upgrade, which calls <see cref="Upgrade"/>.
+/// </summary>
+public class IncomeMoney : Component
+{
+    public const float DefaultMoneyForKill = 0.4f;
+    public const float Step = 0.3f;
+    public const string Suffix = "金/击杀";
+
+    /// <summary>Gold paid per enemy kill (before the gold boost).</summary>
+    public static float MoneyForKill = DefaultMoneyForKill;
+
+    public Text? _moneyForKillDisplayText;
+    public List<Text> priceDisplayText = new();
+    public GameObject? adsBlockImage;
+    public GameObject? priceWrapper;
+    public List<string> buttonSprite = new();
+    public Image? button;
+    internal Wallet _wallet = null!;
+    internal int _level;
+
+    protected override void Awake()
+    {
+        MoneyForKill = PlayerPrefs.HasKey(SaveKeys.MoneyForKill) ? PlayerPrefs.GetFloat(SaveKeys.MoneyForKill) : DefaultMoneyForKill;
+        _level = PlayerPrefs.GetInt(SaveKeys.LevelGoldPerKill);
+        _wallet = FindObjectOfType<Wallet>()!;
+        CheckAdsImage();
+        _wallet.MoneyChange!.AddListener(_ => CheckAdsImage());
+        UpdateText();
+    }
+
+    public int GetCurrentPrice() => _level * 250 + 250;
+
+    public void Upgrade()
+    {
+        MoneyForKill += Step;
+        PlayerPrefs.SetFloat(SaveKeys.MoneyForKill, MoneyForKill);
+        _level++;
+        PlayerPrefs.SetInt(SaveKeys.LevelGoldPerKill, _level);
+        UpdateText();
+    }
+
+    public void CheckAdsImage()
+    {
+        var blocked = _wallet.GetMoney() < GetCurrentPrice();
+        adsBlockImage?.SetActive(blocked);
+        priceWrapper?.SetActive(!blocked);
+        if (button is not null && buttonSprite.Count >= 2) button.Sprite = buttonSprite[blocked ? 1 : 0];
+    }
+
+    public void UpdateText()
+    {
+        if (_moneyForKillDisplayText is not null)
+            _moneyForKillDisplayText.Content = MoneyForKill.ToString("0.0", CultureInfo.InvariantCulture) + Suffix;
+        var price = GetCurrentPrice().ToString(CultureInfo.InvariantCulture);
+        foreach (var label in priceDisplayText) label.Content = price;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Globalization;
+
+namespace Bulwark.Game.Economy;
+
+/// <summary>
+/// The catapult shop item: counts its upgrades in cycles of six (at most eight cycles) in the key store and shows
+/// the catapult attack of its timed upgrade's level.
+/// </summary>
+public class UpgradeCatapults : Component
+{
+    public const int LevelsPerCycle = 6;
+    public const int MaxCycle = 8;
+
+    public Text? _attackDisplayText;
+    public List<int> _attack = new();
+    internal UpgradeDetails? _upgradeDetails;
+    internal int _cycle;
+    internal int _currentLevel;
+
+    protected override void Start()
+    {
+        _upgradeDetails = GetComponent<UpgradeDetails>();
+        if (PlayerPrefs.HasKey(SaveKeys.CatapultCycle)) _cycle = PlayerPrefs.GetInt(SaveKeys.CatapultCycle);
+        _currentLevel = PlayerPrefs.GetInt(SaveKeys.CurrentLevelCatapult);
+        UpdateText();
+    }
+
+    public void Upgrade()
+    {
+        _currentLevel++;
+        if (_currentLevel >= LevelsPerCycle)
+        {
+            if (_cycle <= MaxCycle - 1) _cycle++;
+            _currentLevel = 0;
+            PlayerPrefs.SetInt(SaveKeys.CatapultCycle, _cycle);
+        }
+        PlayerPrefs.SetInt(SaveKeys.CurrentLevelCatapult, _currentLevel);
+        UpdateText();
+    }
+
+    public void UpdateText()
+    {
+        if (_attackDisplayText is null || _attack.Count == 0) return;
+        // Past the end of the table the last entry stays shown.
+        var level = Math.Clamp(_upgradeDetails?.Level ?? 0, 0, _attack.Count - 1);
+        _attackDisplayText.Content = _attack[level].ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,10 @@
+global using System.Numerics;
+global using Bulwark.Engine;
+global using Bulwark.Game.Battle;
+global using Bulwark.Game.Economy;
+global using Bulwark.Game.Onboarding;
+global using Bulwark.Game.Platform;
+global using Bulwark.Game.Powers;
+global using Bulwark.Game.Presentation;
+global using Bulwark.Game.Rewards;
+global using Bulwark.Game.Units;

@@ -1,0 +1,427 @@
+using System.Globalization;
+using Bulwark.Game.Data;
+
+namespace Bulwark.Game.Building;
+
+/// <summary>
+/// The defence part of the main scene, from the defence and shop content: the warrior lines with their warriors and
+/// bayonets, the shop items' effect components, the upgrade shop window with its tabs, the gem shop windows, and
+/// the battle screen's line and shop buttons.
+/// </summary>
+internal static class DefenceBuilder
+{
+    public const string WindowsUIName = "WindowsUI";
+    public const string UpgradeWindowName = "UpgradeWindow";
+    public const string ShopButtonName = "ShopButton";
+    public const string LineButtonPrefix = "LineUpgradeButton";
+    public const string ClickClip = "click";
+    public const string AffordableSprite = "button_affordable";
+    public const string BlockedSprite = "button_blocked";
+    public static readonly string[] TabNames = { "战士", "强化", "投石机" };
+    public static readonly string[] ShopWindowNames = { "GoldShopWindow", "GemShopWindow" };
+
+    private const float CardWidth = 270f;
+    private const float CardHeight = 330f;
+
+    /// <summary>Builds everything; <paramref name="battleLayer"/> is the battle screen's layer, a child of its canvas.</summary>
+    public static void Build(SceneBuilder b, GameContent content, GameObject battleLayer)
+    {
+        if (content.Defence is not { } defence) return;
+        var canvas = battleLayer.Transform.Parent ?? battleLayer.Transform;
+        var effects = BuildEffectItems(b);
+        var popup = Ui.PopupController();
+        var windows = BuildWindowsUI(b, canvas, popup);
+        var addWarriors = b.Create("AddWarriors").AddComponent<AddWarriors>();
+        var look = new WarriorLook(defence.Defence.Look);
+        var cores = new List<WarriorsCoreUpgrade>();
+        foreach (var line in defence.Lines) cores.Add(BuildLine(b, look, line));
+        addWarriors.warriors = cores;
+        BuildShopPages(b, defence, windows, cores, effects);
+        BuildBattleButtons(b, battleLayer.Transform, windows, cores, defence.Lines);
+    }
+
+    // ------------------------------------------------------------------ shop items
+
+    private sealed record EffectItems(IncomeMoney Income, TapDamage Tap, BoostDamage Boost);
+
+    /// <summary>
+    /// One object per item: a finished timed upgrade calls every effect component on its target, so each item
+    /// needs a target of its own. They stay active, so their values load at scene start, shop open or not.
+    /// </summary>
+    private static EffectItems BuildEffectItems(SceneBuilder b)
+    {
+        var root = b.Create("ShopItems").Transform;
+        var income = b.Create("GoldPerKill", root).AddComponent<IncomeMoney>();
+        var tap = b.Create("TapDamage", root).AddComponent<TapDamage>();
+        var boost = b.Create("BoostDamage", root).AddComponent<BoostDamage>();
+        return new EffectItems(income, tap, boost);
+    }
+
+    // ------------------------------------------------------------------ lines and warriors
+
+    private static WarriorsCoreUpgrade BuildLine(SceneBuilder b, WarriorLook look, LineDef def)
+    {
+        var id = def.Id.ToString(CultureInfo.InvariantCulture);
+        var go = b.Create("Line " + id);
+        go.Transform.Position = def.Position.ToVector3();
+        var line = go.AddComponent<Line_1>();
+        line.id = def.Id;
+        var audio = go.AddComponent<AudioSource>();
+        audio.Clip = def.Sound;
+        line._audioSource = audio;
+        var core = go.AddComponent<WarriorsCoreUpgrade>();
+        core.id = def.Id;
+        core._warriorLevel = def.Levels.Select(l => new warriorLevel(l.Health, l.Attack, l.AttackTimer)).ToList();
+        foreach (var w in def.Warriors) core._warriors.Add(BuildWarrior(b, look, go.Transform, w));
+        line._warriorAttack = new List<WarriorAttack_1>(core._warriors);
+        foreach (var bayonet in def.Bayonets ?? Array.Empty<BayonetDef>()) BuildBayonet(b, look, go.Transform, bayonet);
+        return core;
+    }
+
+    /// <summary>Shared pieces of every warrior: materials and the animator's states.</summary>
+    private sealed class WarriorLook
+    {
+        public WarriorLook(WarriorLookDef def)
+        {
+            Def = def;
+            Body = new Material("warrior", def.Body.Color);
+            Head = new Material("warrior head", def.Head.Color);
+            Levels = def.LevelColors.Select((c, i) => new Material("warrior level " + (i + 1).ToString(CultureInfo.InvariantCulture), c)).ToList();
+            Equipment = def.Equipment.Select((e, i) => new Material("equipment " + i.ToString(CultureInfo.InvariantCulture), e.Color)).ToList();
+            Bayonet = new Material("bayonet", def.BayonetColor);
+            Controller = AttackController();
+        }
+
+        public WarriorLookDef Def { get; }
+        public Material Body { get; }
+        public Material Head { get; }
+        public List<Material> Levels { get; }
+        public List<Material> Equipment { get; }
+        public Material Bayonet { get; }
+        public AnimatorController Controller { get; }
+    }
+
+    private static WarriorAttack_1 BuildWarrior(SceneBuilder b, WarriorLook look, Transform line, WarriorDef def)
+    {
+        var go = b.Create("Warrior " + def.Id.ToString(CultureInfo.InvariantCulture), line);
+        go.Transform.LocalPosition = def.Position.ToVector3();
+        // Facing the enemies' side of the field (+x): the front end swings a unit along its own +z.
+        go.Transform.LocalRotation = QuaternionUtil.LookRotation(Vector3.UnitX);
+        var warrior = go.AddComponent<WarriorAttack_1>();
+        warrior.id = def.Id;
+        warrior.groupId = def.GroupId;
+        warrior.warriorLevel = def.Level;
+        warrior.warriorEnable = def.Enable;
+        warrior._shoot = def.Shoot;
+        var present = def.Enable >= 1;
+
+        // The box ahead of the warrior is where it notices enemies; the capsule is its body.
+        var reach = (def.Shoot ? look.Def.ShootReach : look.Def.MeleeReach).ToVector3();
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(reach.Z, reach.Y, reach.X);
+        box.Center = new Vector3(0f, reach.Y / 2f, reach.X / 2f - look.Def.BodyRadius);
+        box.Enabled = present;
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Radius = look.Def.BodyRadius;
+        capsule.Height = look.Def.BodyHeight;
+        capsule.Center = new Vector3(0f, look.Def.BodyHeight / 2f, 0f);
+        capsule.Enabled = present;
+
+        var model = b.Create("Model", go.Transform);
+        model.AddComponent<Animator>().Controller = look.Controller;
+        warrior._warriorsUpgrades = model;
+        warrior._skinMesh = AddShape(b, model.Transform, "Body", look.Def.Body, look.Body, "body");
+        AddShape(b, model.Transform, "Head", look.Def.Head, look.Head, "head");
+        warrior._upgradeMaterials = new List<Material>(look.Levels);
+        for (var i = 0; i < look.Def.Equipment.Count; i++)
+        {
+            var piece = AddShape(b, model.Transform, "Equipment " + i.ToString(CultureInfo.InvariantCulture), look.Def.Equipment[i], look.Equipment[i], "equipment");
+            piece.GameObject.SetActive(false);
+            warrior._warriorAmmunition.Add(piece.GameObject);
+        }
+        model.SetActive(present);
+
+        var height = look.Def.BodyHeight;
+        warrior._particleUpgrade = Effect(b, go.Transform, "UpgradeEffect", new Vector3(0f, height / 2f, 0f), new Color(1f, 0.85f, 0.3f), 0.8f, loop: false);
+        warrior._psDead = Effect(b, go.Transform, "DeathEffect", new Vector3(0f, height / 2f, 0f), new Color(0.6f, 0.6f, 0.65f), 0.9f, loop: false);
+        warrior._particle_Rampage = Effect(b, go.Transform, "RampageEffect", new Vector3(0f, height / 2f, 0f), new Color(0.95f, 0.25f, 0.2f), 1f, loop: true);
+        var strikeAt = new Vector3(0f, 1f, def.Shoot ? reach.X * 0.6f : 1.1f);
+        warrior._particles = Effect(b, go.Transform, "StrikeEffect", strikeAt, new Color(1f, 1f, 0.85f), 0.25f, loop: false);
+        return warrior;
+    }
+
+    private static void BuildBayonet(SceneBuilder b, WarriorLook look, Transform line, BayonetDef def)
+    {
+        var go = b.Create("Bayonet", line);
+        go.Transform.LocalPosition = def.Position.ToVector3();
+        var size = def.Size.ToVector3();
+        var trigger = go.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = size;
+        trigger.Center = new Vector3(0f, size.Y / 2f, 0f);
+        go.AddComponent<Bayonet>();
+        // Stakes along the row, leaning towards the enemies.
+        var stakes = Math.Max(2, (int)MathF.Round(size.Z / 0.5f));
+        for (var i = 0; i < stakes; i++)
+        {
+            var stake = b.Create("Stake", go.Transform);
+            stake.Transform.LocalPosition = new Vector3(0f, 0f, (i + 0.5f) * size.Z / stakes - size.Z / 2f);
+            stake.Transform.LocalRotation = QuaternionUtil.Euler(0f, 0f, -35f);
+            var r = stake.AddComponent<MeshRenderer>();
+            r.Shape = Shape.Cone;
+            r.Size = new Vector3(0.16f, size.Y, 0.16f);
+            r.Offset = new Vector3(0f, size.Y / 2f, 0f);
+            r.Material = look.Bayonet;
+        }
+    }
+
+    private static MeshRenderer AddShape(SceneBuilder b, Transform parent, string name, ShapeDef shape, Material material, string part)
+    {
+        var go = b.Create(name, parent);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Shape = shape.Shape;
+        r.Size = shape.Size.ToVector3();
+        r.Offset = shape.Offset.ToVector3();
+        r.Material = material;
+        r.Part = part;
+        return r;
+    }
+
+    private static ParticleSystem Effect(SceneBuilder b, Transform parent, string name, Vector3 at, Color color, float duration, bool loop)
+    {
+        var go = b.Create(name, parent);
+        go.Transform.LocalPosition = at;
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.Duration = duration;
+        ps.Loop = loop;
+        ps.StartColor = color;
+        ps.StartSize = 0.25f;
+        ps.EmissionRate = loop ? 40f : 90f;
+        return ps;
+    }
+
+    /// <summary>Three swings, one per attack trigger, each back to standing once played.</summary>
+    private static AnimatorController AttackController()
+    {
+        var c = new AnimatorController { DefaultState = "idle" };
+        c.States.Add(new AnimatorState("idle"));
+        foreach (var trigger in new[] { "attack", "attack1", "attack2" })
+        {
+            var state = new AnimatorState(trigger, 0.35f, loop: false);
+            state.Transitions.Add(new AnimatorTransition("idle") { ExitTime = 1f });
+            c.States.Add(state);
+            c.AnyStateTransitions.Add(new AnimatorTransition(trigger, new AnimatorCondition(trigger, ConditionMode.Trigger)));
+        }
+        return c;
+    }
+
+    // ------------------------------------------------------------------ windows
+
+    private sealed record Windows(WindowsUI UI, AudioSource Click);
+
+    private static Windows BuildWindowsUI(SceneBuilder b, Transform canvas, AnimatorController popup)
+    {
+        var go = b.Create(WindowsUIName, canvas);
+        go.AddComponent<RectTransform>().Stretch();
+        var click = go.AddComponent<AudioSource>();
+        click.Clip = ClickClip;
+        var ui = go.AddComponent<WindowsUI>();
+
+        var (window, panel) = Ui.Window(b, go.Transform, UpgradeWindowName, new Vector2(960f, 570f), popup);
+        ui.globalWindow = window;
+        Ui.Label(b, panel, "Title", "升级商店", 40, Ui.TopCenter, new Vector2(0, 40), new Vector2(500, 56), color: Ui.GoldColor);
+        Ui.Button(b, panel, "CloseButton", "关闭", new Vector2(1f, 0f), new Vector2(-80, 40), new Vector2(120, 50), ui.UpgradeWindowsShow, Ui.DangerButtonColor, 24);
+        Ui.Button(b, panel, "GemShopButton", "宝石", Ui.TopLeft, new Vector2(80, 40), new Vector2(120, 50), () => ui.GemShopOpen(1), new Color(0.25f, 0.55f, 0.85f), 24);
+        for (var i = 0; i < TabNames.Length; i++)
+        {
+            var index = i;
+            var tab = Ui.Button(b, panel, "Tab" + i.ToString(CultureInfo.InvariantCulture), TabNames[i], Ui.TopCenter,
+                new Vector2((i - (TabNames.Length - 1) / 2f) * 220f, 110), new Vector2(200, 54), () => ui.WindowTabs(index), Ui.ButtonColor, 26);
+            var highlight = Ui.Panel(b, tab.Transform, "Active", Ui.BottomCenter, new Vector2(0, -4), new Vector2(180, 6), Ui.GoldColor, 3f);
+            highlight.RaycastTarget = false;
+            highlight.GameObject.SetActive(i == 0);
+            ui._buttonActive.Add(highlight.GameObject);
+        }
+        var pages = b.Create("Pages", panel);
+        Ui.Place(pages, Ui.TopCenter, new Vector2(0, 345), new Vector2(900, 390));
+        for (var i = 0; i < TabNames.Length; i++)
+        {
+            var page = Ui.Stretched(b, pages.Transform, "Page" + i.ToString(CultureInfo.InvariantCulture));
+            page.SetActive(i == 0);
+            ui.UpgradeWindows.Add(page);
+        }
+
+        ui.ShopWindow.Add(GemShopWindow(b, go.Transform, popup, ShopWindowNames[0], "金币不足", "击败敌人可获得金币，升级每次击杀金币可获得更多", () => ui.GemShopOpen(0)));
+        ui.ShopWindow.Add(GemShopWindow(b, go.Transform, popup, ShopWindowNames[1], "宝石商店", "宝石可让进行中的升级立即完成", () => ui.GemShopOpen(1)));
+        return new Windows(ui, click);
+    }
+
+    private static GameObject GemShopWindow(SceneBuilder b, Transform parent, AnimatorController popup, string name, string title, string text, Action close)
+    {
+        var (window, panel) = Ui.Window(b, parent, name, new Vector2(520, 320), popup);
+        Ui.Label(b, panel, "Title", title, 40, Ui.TopCenter, new Vector2(0, 55), new Vector2(460, 56), color: Ui.GoldColor);
+        Ui.Label(b, panel, "Text", text, 24, Ui.TopCenter, new Vector2(0, 140), new Vector2(460, 80));
+        Ui.Button(b, panel, "CloseButton", "关闭", Ui.BottomCenter, new Vector2(0, -55), new Vector2(220, 60), close, Ui.ButtonColor);
+        return window;
+    }
+
+    // ------------------------------------------------------------------ shop pages
+
+    private static void BuildShopPages(SceneBuilder b, DefenceContent defence, Windows windows, List<WarriorsCoreUpgrade> cores, EffectItems effects)
+    {
+        var pages = windows.UI.UpgradeWindows;
+        for (var i = 0; i < cores.Count; i++)
+            LineCard(b, pages[0].Transform, CardX(i, cores.Count), defence.Lines[i], cores[i], windows.Click);
+
+        var strengthen = pages[1].Transform;
+        if (defence.Item(DefenceContent.GoldPerKill) is { } gold) GoldPerKillCard(b, strengthen, gold, effects.Income);
+        if (defence.Item(DefenceContent.TapDamageKind) is { } tap)
+        {
+            var card = Card(b, strengthen, "TapDamageCard", CardX(1, 3), "点击伤害");
+            effects.Tap.TapDamageValueDisplayText = ValueLabel(b, card);
+            TimedBuyButton(b, card, Details(card, tap, effects.Tap.GameObject));
+        }
+        if (defence.Item(DefenceContent.BoostDamageKind) is { } boost)
+        {
+            var card = Card(b, strengthen, "BoostDamageCard", CardX(2, 3), "伤害加成");
+            effects.Boost._DamageDisplayText = ValueLabel(b, card);
+            TimedBuyButton(b, card, Details(card, boost, effects.Boost.GameObject));
+        }
+        if (defence.Item(DefenceContent.Catapults) is { } catapults)
+        {
+            var card = Card(b, pages[2].Transform, "CatapultCard", CardX(0, 1), "投石机攻击");
+            var details = Details(card, catapults, card.GameObject);
+            var upgrade = card.GameObject.AddComponent<UpgradeCatapults>();
+            upgrade._attack = defence.Shop.CatapultAttack.ToList();
+            upgrade._attackDisplayText = ValueLabel(b, card);
+            TimedBuyButton(b, card, details);
+        }
+    }
+
+    /// <summary>The gold item shows its own price and blocked state; its buy control is its timed upgrade's.</summary>
+    private static void GoldPerKillCard(SceneBuilder b, Transform page, ShopItemDef item, IncomeMoney income)
+    {
+        var card = Card(b, page, "GoldPerKillCard", CardX(0, 3), "每次击杀金币");
+        income._moneyForKillDisplayText = ValueLabel(b, card);
+        var buy = BuyButton(b, card, Details(card, item, income.GameObject).Upgrade);
+        income.button = buy.GetComponent<Image>();
+        income.buttonSprite = new List<string> { AffordableSprite, BlockedSprite };
+        var (wrapper, price) = PriceWrapper(b, buy.Transform);
+        var (block, blockPrice) = BlockImage(b, buy.Transform);
+        income.priceWrapper = wrapper;
+        income.adsBlockImage = block;
+        income.priceDisplayText = new List<Text> { price, blockPrice };
+    }
+
+    private static float CardX(int index, int count) => (index - (count - 1) / 2f) * (CardWidth + 30f);
+
+    private static Transform Card(SceneBuilder b, Transform page, string name, float x, string title)
+    {
+        var card = Ui.Panel(b, page, name, Ui.Center, new Vector2(x, 0), new Vector2(CardWidth, CardHeight), new Color(1f, 1f, 1f, 0.07f), 14f);
+        card.RaycastTarget = false;
+        Ui.Label(b, card.Transform, "Title", title, 28, Ui.TopCenter, new Vector2(0, 35), new Vector2(CardWidth - 20, 44), color: Ui.GoldColor);
+        return card.Transform;
+    }
+
+    private static Text ValueLabel(SceneBuilder b, Transform card) =>
+        Ui.Label(b, card, "Value", "", 34, Ui.TopCenter, new Vector2(0, 110), new Vector2(CardWidth - 20, 56));
+
+    private static UpgradeDetails Details(Transform card, ShopItemDef item, GameObject target)
+    {
+        var details = card.GameObject.AddComponent<UpgradeDetails>();
+        details.Id = item.Id;
+        details.TimeResearch = item.TimeResearch.ToList();
+        details.Price = item.Price.ToList();
+        details.gemPrice = item.GemPrice.ToList();
+        details.ActiveElemeny = target;
+        return details;
+    }
+
+    private static GameObject BuyButton(SceneBuilder b, Transform card, Action onClick)
+    {
+        var button = Ui.Button(b, card, "BuyButton", "", Ui.BottomCenter, new Vector2(0, -55), new Vector2(220, 66), onClick, Ui.GoButtonColor);
+        return button.GameObject;
+    }
+
+    private static void TimedBuyButton(SceneBuilder b, Transform card, UpgradeDetails details)
+    {
+        var buy = BuyButton(b, card, details.Upgrade);
+        details.priceDisplayText = PriceWrapper(b, buy.Transform).Price;
+    }
+
+    private static (GameObject Wrapper, Text Price) PriceWrapper(SceneBuilder b, Transform button)
+    {
+        var wrapper = Ui.Stretched(b, button, "PriceWrapper");
+        var coin = Ui.Panel(b, wrapper.Transform, "Coin", Ui.MiddleLeft, new Vector2(45, 0), new Vector2(28, 28), Ui.GoldColor, 14f);
+        coin.RaycastTarget = false;
+        var price = Ui.Label(b, wrapper.Transform, "Price", "", 30, Ui.Center, new Vector2(18, 0), new Vector2(140, 50));
+        return (wrapper, price);
+    }
+
+    private static (GameObject Block, Text Price) BlockImage(SceneBuilder b, Transform button)
+    {
+        var block = Ui.Stretched(b, button, "AdsBlockImage");
+        var image = block.AddComponent<Image>();
+        image.Color = new Color(0.35f, 0.12f, 0.1f, 0.9f);
+        image.CornerRadius = 10f;
+        image.RaycastTarget = false;
+        Ui.Label(b, block.Transform, "Caption", "金币不足", 20, Ui.TopCenter, new Vector2(0, 16), new Vector2(200, 26), color: new Color(1f, 0.6f, 0.55f));
+        var price = Ui.Label(b, block.Transform, "Price", "", 24, Ui.BottomCenter, new Vector2(0, -17), new Vector2(200, 30));
+        block.SetActive(false);
+        return (block, price);
+    }
+
+    private static void LineCard(SceneBuilder b, Transform page, float x, LineDef def, WarriorsCoreUpgrade core, AudioSource click)
+    {
+        var card = Card(b, page, "LineCard" + def.Id.ToString(CultureInfo.InvariantCulture), x, def.Name);
+        Ui.Label(b, card, "Text", "升级整条战线：生命、攻击与攻速", 20, Ui.TopCenter, new Vector2(0, 90), new Vector2(CardWidth - 30, 60));
+        Ui.Label(b, card, "Warriors", def.Warriors.Count.ToString(CultureInfo.InvariantCulture) + " 名战士", 24, Ui.TopCenter, new Vector2(0, 150), new Vector2(CardWidth - 20, 36));
+        var idle = Ui.Stretched(b, card, "Idle");
+        var running = Ui.Stretched(b, card, "Running");
+        Ui.Label(b, running.Transform, "Text", "升级中", 28, Ui.BottomCenter, new Vector2(0, -55), new Vector2(220, 50));
+        running.SetActive(false);
+        core.progressObjects = new List<GameObject> { idle, running };
+        var buy = BuyButton(b, idle.Transform, core.Upgrade);
+        core.button = buy.GetComponent<Image>()!;
+        core.buttonSprite = new List<string> { AffordableSprite, BlockedSprite };
+        var (wrapper, price) = PriceWrapper(b, buy.Transform);
+        var (block, blockPrice) = BlockImage(b, buy.Transform);
+        core.priceWrapper = wrapper;
+        core.adsBlockImage = block;
+        core.priceDisplayText = new List<Text> { price, blockPrice };
+        core._clickAudios = click;
+    }
+
+    // ------------------------------------------------------------------ battle screen buttons
+
+    private static void BuildBattleButtons(SceneBuilder b, Transform layer, Windows windows, List<WarriorsCoreUpgrade> cores, IReadOnlyList<LineDef> lines)
+    {
+        var bottomLeft = new Vector2(0f, 1f);
+        for (var i = 0; i < cores.Count; i++)
+        {
+            var core = cores[i];
+            var name = LineButtonPrefix + lines[i].Id.ToString(CultureInfo.InvariantCulture);
+            var button = Ui.Button(b, layer, name, "", bottomLeft, new Vector2(120 + i * 225, -62), new Vector2(210, 100), core.Upgrade, new Color(0.16f, 0.3f, 0.5f));
+            var t = button.Transform;
+            Ui.Label(b, t, "Title", lines[i].Name, 24, Ui.TopCenter, new Vector2(0, 18), new Vector2(200, 30), color: Ui.GoldColor);
+            core.levelDisplayText = Ui.Label(b, t, "Level", WarriorsCoreUpgrade.LevelPrefix + "1", 24, Ui.Center, new Vector2(0, 0), new Vector2(200, 30));
+            var coin = Ui.Panel(b, t, "Coin", Ui.BottomCenter, new Vector2(-50, -20), new Vector2(22, 22), Ui.GoldColor, 11f);
+            coin.RaycastTarget = false;
+            var price = Ui.Label(b, t, "Price", "", 24, Ui.BottomCenter, new Vector2(12, -20), new Vector2(120, 30));
+
+            var block = Ui.Stretched(b, t, "Block");
+            var blockImage = block.AddComponent<Image>();
+            blockImage.Color = new Color(0f, 0f, 0f, 0.55f);
+            blockImage.CornerRadius = 10f;
+            block.AddComponent<Button>().OnClick.AddListener(windows.UI.GemShopOpen, 0);
+            block.SetActive(false);
+
+            var info = button.GameObject.AddComponent<ButtonInfo>();
+            info._blockImage = block;
+            info._priceDisplayText = price;
+            core._buttonInfo = info;
+        }
+        Ui.Button(b, layer, ShopButtonName, "商店", Vector2.One, new Vector2(-95, -62), new Vector2(150, 84), windows.UI.UpgradeWindowsShow, new Color(0.55f, 0.35f, 0.15f), 32);
+    }
+}
