@@ -2,6 +2,7 @@ using System.CommandLine;
 using Bulwark.Desktop.Hosting;
 using Bulwark.Engine;
 using Bulwark.Game;
+using Bulwark.Game.Rewards;
 
 namespace Bulwark.Desktop;
 
@@ -14,6 +15,8 @@ internal static class DesktopCli
     public const int Failed = 1;
     public const int Usage = 2;
 
+    public const string AnalyticsFileName = "analytics.log";
+
     private sealed class Definition
     {
         public readonly RootCommand Root = new(
@@ -25,13 +28,14 @@ internal static class DesktopCli
         public readonly Option<int> Seed = new("--seed") { Description = "Seed of the game's random numbers.", HelpName = "S", DefaultValueFactory = _ => 1, Recursive = true };
         public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Open the window, play --seconds, save a PNG of the window to FILE and exit.", HelpName = "FILE" };
         public readonly Option<string?> DataDir = new("--data-dir") { Description = "Directory for the save store and the log (default: the user's data directory).", HelpName = "DIR", Recursive = true };
-        public readonly Option<bool> AnalyticsLog = new("--analytics-log") { Description = "Write the game's analytics events to the log.", Recursive = true };
+        public readonly Option<bool> AnalyticsLog = new("--analytics-log") { Description = "Write the analytics events the game assembles to analytics.log in the data directory (none are sent).", Recursive = true };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Print start-up figures.", Recursive = true };
 
         public readonly Command Bench = new("bench", "Fill a battle with live fighting units, run frames and print frame-time figures as JSON.");
         public readonly Option<int> Units = new("--units") { Description = "Live units in the battle.", HelpName = "N", DefaultValueFactory = _ => 300 };
         public readonly Option<int> Frames = new("--frames") { Description = "Frames to measure after a short warm-up.", HelpName = "F", DefaultValueFactory = _ => 600 };
         public readonly Option<bool> Render = new("--render") { Description = "Draw every frame in the window and time the drawing too." };
+        public readonly Option<bool> Synthetic = new("--synthetic") { Description = "Use the front end's own battle of simple fighters instead of the game's." };
 
         public Definition()
         {
@@ -46,6 +50,7 @@ internal static class DesktopCli
             Bench.Options.Add(Units);
             Bench.Options.Add(Frames);
             Bench.Options.Add(Render);
+            Bench.Options.Add(Synthetic);
             Root.Subcommands.Add(Bench);
             // The runs themselves are dispatched after the checks in Run; these only mark the commands as runnable.
             Root.SetAction(_ => Ok);
@@ -105,6 +110,8 @@ internal static class DesktopCli
             return Usage;
         }
         DesktopOptions.DataDirectory = dataDir;
+        // The game appends each analytics event it assembles to this file, one JSON line each.
+        AppMetEvents.LogFilePath = DesktopOptions.AnalyticsLog ? Path.Combine(dataDir, AnalyticsFileName) : null;
         var options = new RunOptions
         {
             DataDirectory = dataDir,
@@ -115,6 +122,7 @@ internal static class DesktopCli
             Units = result.GetValue(d.Units),
             Frames = result.GetValue(d.Frames),
             Render = result.GetValue(d.Render),
+            Synthetic = result.GetValue(d.Synthetic),
         };
 
         HostSetup.OpenLog(dataDir);

@@ -3,7 +3,7 @@ namespace Bulwark.Desktop;
 /// <summary>Settings from the command line that outlive parsing; the game reads what it needs.</summary>
 public static class DesktopOptions
 {
-    /// <summary>--analytics-log: the game writes the analytics events it assembles to the log.</summary>
+    /// <summary>--analytics-log: the game writes the analytics events it assembles to analytics.log in the data directory.</summary>
     public static bool AnalyticsLog { get; set; }
 
     /// <summary>Where the save store and the log live for this run.</summary>

@@ -18,6 +18,7 @@ internal sealed record RunOptions
     public int Units { get; init; } = 300;
     public int Frames { get; init; } = 600;
     public bool Render { get; init; }
+    public bool Synthetic { get; init; }
     public required string DataDirectory { get; init; }
 }
 
@@ -124,7 +125,7 @@ internal static class Runs
         {
             if (o.Render) window = DesktopWindow.Open(vsync: false, targetFps: 0);
             using var host = HostSetup.CreateHost(HostSetup.OpenStore(o.DataDirectory), realTime: false, o.Seed);
-            var source = FillBattle(host, o.Units);
+            var source = FillBattle(host, o.Units, o.Synthetic);
             window?.Attach(host);
             using var audio = window is null ? AudioPlayer.Silent() : null;
             var snapshot = new SceneSnapshot();
@@ -137,9 +138,16 @@ internal static class Runs
             var instances = 0;
             var split = new double[4][];
             for (var k = 0; k < 4; k++) split[k] = new double[o.Frames];
+            var liveMin = int.MaxValue;
             for (var i = -warmup; i < o.Frames; i++)
             {
-                if (i == 0) gen0 = GC.CollectionCount(0);
+                // Fallen units are replaced between frames (outside the figures), so N fight throughout.
+                if ((i & 15) == 0) liveMin = Math.Min(liveMin, TopUp(host, source, o.Units));
+                if (i == 0)
+                {
+                    gen0 = GC.CollectionCount(0);
+                    liveMin = int.MaxValue;
+                }
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 window?.BeginFrame(host);
@@ -179,6 +187,7 @@ internal static class Runs
             WriteJson(output, w =>
             {
                 w.WriteNumber("units", live);
+                w.WriteNumber("liveUnitsMin", Math.Min(live, liveMin));
                 w.WriteNumber("frames", o.Frames);
                 w.WriteString("battle", source);
                 w.WriteNumber("logicP50Ms", Percentile(logic, 0.50));
@@ -209,9 +218,9 @@ internal static class Runs
     }
 
     /// <summary>The game's own battle when it is playable, else the front end's benchmark battle.</summary>
-    private static string FillBattle(GameHost host, int units)
+    private static string FillBattle(GameHost host, int units, bool synthetic)
     {
-        if (GameBootstrap.IsPlayable && HostSetup.InstallOverride is null)
+        if (!synthetic && GameBootstrap.IsPlayable && HostSetup.InstallOverride is null)
         {
             HostSetup.InstallScenes(host);
             for (var i = 0; i < 600 && !GameBootstrap.TryPressStart(host); i++) host.Step(FixedStep);
@@ -222,6 +231,15 @@ internal static class Runs
         BenchBattle.Register(host, units);
         host.Scenes.LoadImmediately(0);
         return "synthetic";
+    }
+
+    /// <summary>The game's battle loses units as they fall; the benchmark copies in new ones. Returns the live count before.</summary>
+    private static int TopUp(GameHost host, string source, int units)
+    {
+        if (source != "game") return LiveUnits(host, source);
+        var state = GameBootstrap.Snapshot(host);
+        if (state.LiveEnemies < units && state.CastleHealth > 0) GameBootstrap.FillBattle(host, units - state.LiveEnemies);
+        return state.LiveEnemies;
     }
 
     private static int LiveUnits(GameHost host, string source)

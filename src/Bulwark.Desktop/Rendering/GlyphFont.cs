@@ -11,7 +11,7 @@ namespace Bulwark.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class GlyphFont : IGlyphMetrics, IDisposable
 {
-    public const int DefaultBaseSize = 48;
+    public const int DefaultBaseSize = 64;
 
     private Font _font;
     private readonly Dictionary<int, int> _indexOf = new();

@@ -36,7 +36,7 @@ internal sealed unsafe class ShapeBatcher : IDisposable
             vec3 n = normalize(m * (vertexNormal * inv));
             float diffuse = max(dot(n, lightDir), 0.0);
             float sky = 0.5 + 0.5 * n.y;
-            vec3 lit = c.rgb * (0.28 + 0.24 * sky + 0.62 * diffuse);
+            vec3 lit = c.rgb * (0.40 + 0.22 * sky + 0.50 * diffuse);
             fragColor = vec4(min(lit, vec3(1.0)), c.a);
             gl_Position = mvp * t * vec4(vertexPosition, 1.0);
         }
@@ -50,6 +50,8 @@ internal sealed unsafe class ShapeBatcher : IDisposable
         """;
 
     private readonly Shader _shader;
+    private readonly int _lightLoc;
+    private Vector3 _light;
     private Material _material;
     private readonly MeshSlot[][] _fixed = [new MeshSlot[6], new MeshSlot[6], new MeshSlot[6]];
     private readonly MeshSlot _disc;
@@ -60,9 +62,8 @@ internal sealed unsafe class ShapeBatcher : IDisposable
     {
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        var light = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.35f));
-        var loc = Raylib.GetShaderLocation(_shader, "lightDir");
-        Raylib.SetShaderValue(_shader, loc, &light, ShaderUniformDataType.Vec3);
+        _lightLoc = Raylib.GetShaderLocation(_shader, "lightDir");
+        SetLight(Vector3.Normalize(new Vector3(-0.45f, 1f, -0.35f)));
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         var box = AddSlot(ShapeGeometry.Box());
@@ -78,10 +79,18 @@ internal sealed unsafe class ShapeBatcher : IDisposable
             _fixed[d][(int)Shape.Cone] = AddSlot(ShapeGeometry.Cone(slices));
             _fixed[d][(int)Shape.Capsule] = CapsuleSlot(2f, detail, out _);
         }
-        _disc = AddSlot(ShapeGeometry.Disc(ShapeGeometry.SlicesFor(Detail.Low)));
+        _disc = AddSlot(ShapeGeometry.Disc(ShapeGeometry.SlicesFor(Detail.Tiny)));
     }
 
     public bool IsValid => Raylib.IsShaderValid(_shader);
+
+    /// <summary>The direction towards the light (world space, normalised).</summary>
+    public void SetLight(Vector3 towardsLight)
+    {
+        if (towardsLight == _light) return;
+        _light = towardsLight;
+        Raylib.SetShaderValue(_shader, _lightLoc, &towardsLight, ShaderUniformDataType.Vec3);
+    }
 
     /// <summary>Instances queued this frame (for the figures).</summary>
     public int InstanceCount { get; private set; }

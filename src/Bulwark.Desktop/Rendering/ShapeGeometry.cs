@@ -20,8 +20,7 @@ internal sealed class ShapeGeometry
     /// <summary>Segments around the axis for each level of detail.</summary>
     public static int SlicesFor(Detail d) => d switch { Detail.High => 16, Detail.Low => 8, _ => 6 };
 
-    // Even, so a ring lies on the equator and the sphere is as wide as it is tall.
-    public static int RingsFor(Detail d) => d switch { Detail.High => 10, _ => 4 };
+    public static int RingsFor(Detail d) => d switch { Detail.High => 10, Detail.Low => 4, _ => 3 };
 
     public static int CapRingsFor(Detail d) => d switch { Detail.High => 4, Detail.Low => 2, _ => 1 };
 
@@ -48,10 +47,12 @@ internal sealed class ShapeGeometry
     {
         var g = new ShapeGeometry();
         Span<Row> rows = stackalloc Row[rings + 1];
+        // With an odd ring count no ring lies on the equator: widen the rings so the sphere stays as wide as tall.
+        var widen = rings % 2 == 1 ? 1f / MathF.Sin(MathF.PI * (rings / 2) / rings) : 1f;
         for (var r = 0; r <= rings; r++)
         {
             var th = MathF.PI * r / rings;
-            rows[r] = new Row(0.5f * MathF.Sin(th), 0.5f * MathF.Cos(th), MathF.Sin(th), MathF.Cos(th));
+            rows[r] = new Row(0.5f * MathF.Sin(th) * widen, 0.5f * MathF.Cos(th), MathF.Sin(th), MathF.Cos(th));
         }
         g.Lathe(rows, slices);
         return g;

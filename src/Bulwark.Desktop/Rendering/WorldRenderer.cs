@@ -60,6 +60,7 @@ internal sealed class WorldRenderer
         _particles.Update(host.Particles.Effects, dt);
         _particles.Draw(_shapes);
 
+        _shapes.SetLight(LightFor(view));
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(view.ToCamera3D());
         _shapes.Flush();
@@ -77,7 +78,19 @@ internal sealed class WorldRenderer
     /// <summary>Shapes at least this large on screen get the fine meshes; under the low mark, the coarsest.</summary>
     public const float HighDetailPixels = 110f;
     public const float LowDetailPixels = 28f;
-    public const float ShadowMinPixels = 14f;
+    public const float ShadowMinPixels = 18f;
+
+    /// <summary>
+    /// Light from high up, behind the viewer and to the left, whatever way the battlefield camera looks:
+    /// the faces the player sees are the lit ones, and their sides still differ.
+    /// </summary>
+    internal static Vector3 LightFor(in ViewPose view)
+    {
+        var flat = new Vector3(view.Forward.X, 0f, view.Forward.Z);
+        flat = flat.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(flat);
+        var right = Vector3.Cross(flat, Vector3.UnitY);   // the screen's right, looking along flat
+        return Vector3.Normalize(Vector3.UnitY * 1.1f - flat * 0.55f - right * 0.4f);
+    }
 
     private static float MaxScale(in Matrix4x4 m) =>
         MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,

@@ -64,7 +64,7 @@ public sealed class CommandLineTests : IDisposable
             Assert.Contains(word, output);
         var (benchCode, benchHelp, _) = Run("bench", "--help");
         Assert.Equal(0, benchCode);
-        foreach (var word in new[] { "--units", "--frames", "--render" }) Assert.Contains(word, benchHelp);
+        foreach (var word in new[] { "--units", "--frames", "--render", "--synthetic" }) Assert.Contains(word, benchHelp);
     }
 
     [Fact]
@@ -96,11 +96,25 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(code == 0, error);
         using var doc = JsonDocument.Parse(output.Trim());
         var root = doc.RootElement;
-        Assert.Equal(40, root.GetProperty("units").GetInt32());
+        // At least the units asked for fight (the game's own waves may add more).
+        Assert.InRange(root.GetProperty("units").GetInt32(), 40, 400);
+        Assert.True(root.GetProperty("liveUnitsMin").GetInt32() >= 30, root.ToString());
         Assert.Equal(30, root.GetProperty("frames").GetInt32());
         Assert.True(root.GetProperty("logicP99Ms").GetDouble() >= root.GetProperty("logicP50Ms").GetDouble());
         Assert.True(root.TryGetProperty("allocBytesPerFrame", out _));
         Assert.False(root.TryGetProperty("renderP50Ms", out _), "no drawing without --render");
+    }
+
+    [Fact]
+    public void Bench_with_the_front_end_s_own_battle_keeps_exactly_the_units_asked_for()
+    {
+        var (code, output, error) = Run("bench", "--synthetic", "--units", "24", "--frames", "20", "--data-dir", Data);
+
+        Assert.True(code == 0, error);
+        using var doc = JsonDocument.Parse(output.Trim());
+        Assert.Equal("synthetic", doc.RootElement.GetProperty("battle").GetString());
+        Assert.Equal(24, doc.RootElement.GetProperty("units").GetInt32());
+        Assert.Equal(24, doc.RootElement.GetProperty("liveUnitsMin").GetInt32());
     }
 
     [Fact]
