@@ -121,6 +121,9 @@ def main():
     names.setName("BulwarkCJK-Regular", 6, 3, 1, 0x409)
     names.setName("Subset of Droid Sans Fallback (Apache-2.0) and DejaVu Sans (Bitstream Vera licence)", 0, 3, 1, 0x409)
 
+    # The same characters give the same file: no build time stamped in.
+    font.recalcTimestamp = False
+    font["head"].created = font["head"].modified = 3_000_000_000
     OUT_FILE.parent.mkdir(parents=True, exist_ok=True)
     font.save(str(OUT_FILE))
     listed = sorted(cp for cp in (from_cjk | from_latin) if cp >= 0x80)

@@ -17,6 +17,7 @@ public sealed class CommandLineTests : IDisposable
     {
         HostSetup.InstallOverride = null;
         DesktopOptions.Reset();
+        Bulwark.Game.Rewards.AppMetEvents.LogFilePath = null;
         Log.CloseFile();
         Log.ToStandardError = _stderr;
         Directory.Delete(_dir, recursive: true);
@@ -176,5 +177,6 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(code == 0, error);
         Assert.True(DesktopOptions.AnalyticsLog);
         Assert.Equal(Path.GetFullPath(Data), DesktopOptions.DataDirectory);
+        Assert.Equal(Path.Combine(Path.GetFullPath(Data), DesktopCli.AnalyticsFileName), Bulwark.Game.Rewards.AppMetEvents.LogFilePath);
     }
 }
