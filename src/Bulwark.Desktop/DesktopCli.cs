@@ -31,7 +31,7 @@ internal static class DesktopCli
         public readonly Option<bool> AnalyticsLog = new("--analytics-log") { Description = "Write the analytics events the game assembles to analytics.log in the data directory (none are sent).", Recursive = true };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Print start-up figures.", Recursive = true };
 
-        public readonly Command Bench = new("bench", "Fill a battle with live fighting units, run frames and print frame-time figures as JSON.");
+        public readonly Command Bench = new("bench", "Fill a battle with live fighting units, run frames and print frame-time figures as JSON. Without --data-dir it saves to a temporary directory, never to the player's save.");
         public readonly Option<int> Units = new("--units") { Description = "Live units in the battle.", HelpName = "N", DefaultValueFactory = _ => 300 };
         public readonly Option<int> Frames = new("--frames") { Description = "Frames to measure after a short warm-up.", HelpName = "F", DefaultValueFactory = _ => 600 };
         public readonly Option<bool> Render = new("--render") { Description = "Draw every frame in the window and time the drawing too." };
@@ -115,6 +115,7 @@ internal static class DesktopCli
         var options = new RunOptions
         {
             DataDirectory = dataDir,
+            DataDirectoryGiven = result.GetValue(d.DataDir) is not null,
             Seed = result.GetValue(d.Seed),
             Start = result.GetValue(d.Start),
             Seconds = seconds ?? 3f,

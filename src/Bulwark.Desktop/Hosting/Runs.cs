@@ -20,6 +20,9 @@ internal sealed record RunOptions
     public bool Render { get; init; }
     public bool Synthetic { get; init; }
     public required string DataDirectory { get; init; }
+
+    /// <summary>--data-dir was given (the benchmark then keeps its save there too).</summary>
+    public bool DataDirectoryGiven { get; init; }
 }
 
 /// <summary>The program's runs: the window, a headless run, and the benchmark.</summary>
@@ -121,10 +124,13 @@ internal static class Runs
     {
         const int warmup = 120;
         DesktopWindow? window = null;
+        // A benchmark must not play on the player's save: unless told where, it saves to a fresh directory
+        // (a real store, so the frame's commit is in the figures) that is removed afterwards.
+        var saveDir = o.DataDirectoryGiven ? o.DataDirectory : Directory.CreateTempSubdirectory("bulwark-bench-").FullName;
         try
         {
             if (o.Render) window = DesktopWindow.Open(vsync: false, targetFps: 0);
-            using var host = HostSetup.CreateHost(HostSetup.OpenStore(o.DataDirectory), realTime: false, o.Seed);
+            using var host = HostSetup.CreateHost(HostSetup.OpenStore(saveDir), realTime: false, o.Seed);
             var source = FillBattle(host, o.Units, o.Synthetic);
             window?.Attach(host);
             using var audio = window is null ? AudioPlayer.Silent() : null;
@@ -214,6 +220,19 @@ internal static class Runs
         finally
         {
             window?.Dispose();
+            if (!o.DataDirectoryGiven) TryDelete(saveDir);
+        }
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"Could not remove the benchmark's save directory {dir}: {ex.Message}");
         }
     }
 

@@ -107,6 +107,28 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Bench_never_touches_the_player_s_save()
+    {
+        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var home = Path.Combine(_dir, "xdg");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", home);
+
+            var (code, _, error) = Run("bench", "--units", "10", "--frames", "5");
+
+            Assert.True(code == 0, error);
+            var dataDir = Path.Combine(home, DataDirectory.AppFolder);
+            Assert.True(File.Exists(Path.Combine(dataDir, "bulwark.log")), "the log goes to the data directory");
+            Assert.False(File.Exists(Path.Combine(dataDir, SqliteStore.FileName)), "the benchmark saved over the player's game");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+        }
+    }
+
+    [Fact]
     public void Bench_with_the_front_end_s_own_battle_keeps_exactly_the_units_asked_for()
     {
         var (code, output, error) = Run("bench", "--synthetic", "--units", "24", "--frames", "20", "--data-dir", Data);
