@@ -1,13 +1,14 @@
 #!/usr/bin/python3
 """Builds the game's interface font: a small subset of two openly licensed system fonts.
 
-    /usr/bin/python3 tools/fonts/make_font.py [--spec PATH]
+    /usr/bin/python3 tools/fonts/make_font.py [--notes DIR_OR_FILE ...]
 
 Chinese glyphs come from Droid Sans Fallback (Apache-2.0, Debian package fonts-droid-fallback), which
 has no Latin letters or digits; those come from DejaVu Sans (Bitstream Vera licence, fonts-dejavu-core).
 The character list is every non-ASCII character found in the sources (src/**/*.cs), the game's content
-(src/Bulwark.Game/Content/**), the double-quoted texts of the design notes when present (--spec, default
-/work/shared/spec.md) and the previous tools/fonts/chars.txt, so a re-run without the notes keeps them.
+(src/Bulwark.Game/Content/**), the double-quoted texts of the design notes when present (--notes: Markdown
+files, or directories of them; default /work/shared) and the previous tools/fonts/chars.txt, so a re-run
+without the notes keeps them.
 Needs python3-fonttools (apt). Writes tools/fonts/chars.txt and src/Bulwark.Desktop/Assets/Fonts/BulwarkCJK.ttf.
 """
 
@@ -37,7 +38,7 @@ BASE |= {0x00A0, 0x00B7, 0x00D7, 0x00F7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C,
          0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x00A9, 0x00B0, 0x00B1, 0x20AC, 0xFFFD}
 
 
-def collect(spec_path):
+def collect(notes):
     found = set()
     sources = list((ROOT / "src").rglob("*.cs"))
     content = ROOT / "src" / "Bulwark.Game" / "Content"
@@ -51,9 +52,11 @@ def collect(spec_path):
         except (UnicodeDecodeError, OSError):
             continue
         found |= {c for c in text if ord(c) >= 0x80}
-    if spec_path and spec_path.is_file():
-        for quoted in re.findall(r'"([^"\n]*)"', spec_path.read_text(encoding="utf-8")):
-            found |= {c for c in quoted if ord(c) >= 0x80}
+    for note in notes:
+        files = sorted(note.glob("*.md")) if note.is_dir() else [note] if note.is_file() else []
+        for md in files:
+            for quoted in re.findall(r'"([^"\n]*)"', md.read_text(encoding="utf-8")):
+                found |= {c for c in quoted if ord(c) >= 0x80}
     if CHARS_FILE.is_file():
         found |= {c for c in CHARS_FILE.read_text(encoding="utf-8") if ord(c) >= 0x80 and not c.isspace()}
     # Line ends and other controls never need a glyph.
@@ -81,13 +84,13 @@ def subset_font(path, codepoints):
 
 def main():
     parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
-    parser.add_argument("--spec", type=pathlib.Path, default=pathlib.Path("/work/shared/spec.md"),
-                        help="design notes whose double-quoted texts are collected too, if the file exists")
+    parser.add_argument("--notes", type=pathlib.Path, nargs="*", default=[pathlib.Path("/work/shared")],
+                        help="Markdown design notes (files or directories) whose double-quoted texts are collected too, where present")
     args = parser.parse_args()
 
     cjk = TTFont(str(CJK_FONT)).getBestCmap()
     latin = TTFont(str(LATIN_FONT)).getBestCmap()
-    wanted = BASE | collect(args.spec)
+    wanted = BASE | collect(args.notes)
 
     from_cjk, from_latin, missing = set(), set(), set()
     for cp in sorted(wanted):

@@ -14,7 +14,7 @@ internal static class SoundSynth
 
     public static readonly string[] Clips = ["click", "tone", "coin", "blast", "hit", "spell", "heal", "ice", "build", "win", "lose", "start", Music];
 
-    // First match wins, so the more specific words come first.
+    // First match wins, so the narrower words come first.
     private static readonly (string Word, string Clip)[] Words =
     [
         ("music", Music), ("bgm", Music), ("theme", Music), ("soundtrack", Music),
