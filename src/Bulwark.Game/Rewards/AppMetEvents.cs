@@ -14,6 +14,9 @@ public class AppMetEvents : Component
     /// <summary>Off (null) by default; the desktop's analytics-log option sets it.</summary>
     public static string? LogFilePath;
 
+    // No byte-order mark: each line of the file is one JSON document.
+    private static readonly UTF8Encoding LogEncoding = new(encoderShouldEmitUTF8Identifier: false);
+
     public readonly OrderedDictionary<string, object> eventParameters = new(StringComparer.Ordinal);
 
     /// <summary>Hears every event just before its parameters are emptied.</summary>
@@ -107,7 +110,7 @@ public class AppMetEvents : Component
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(path, ToJsonLine(operation, eventParameters) + "\n", Encoding.UTF8);
+            File.AppendAllText(path, ToJsonLine(operation, eventParameters) + "\n", LogEncoding);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

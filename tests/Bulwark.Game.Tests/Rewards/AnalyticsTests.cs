@@ -80,6 +80,7 @@ public class AnalyticsTests
             AppMetEvents.LogFilePath = path;
             f.Events.LevelStartEvent("normal", 2, 5);
             f.Events.VideoAdsAvailable("rewarded", "get_continueGame", 0);
+            Assert.Equal((byte)'{', File.ReadAllBytes(path)[0]);
             var lines = File.ReadAllLines(path);
             Assert.Equal(2, lines.Length);
             Assert.Equal("""{"event":"LevelStartEvent","parameters":{"level_type":"normal","level_number":"2","level_count":"5","level_random":"0"}}""", lines[0]);
