@@ -126,7 +126,8 @@ internal static class MainSceneBuilder
         castle.health = def.Health;
 
         var barObject = b.Create("HealthBar", go.Transform);
-        barObject.Transform.LocalPosition = new Vector3(0f, size.Y * 1.35f + size.X * 0.6f + 1.2f, 0f);
+        // Just above the tower tops, so the bar reads as the castle's.
+        barObject.Transform.LocalPosition = new Vector3(0f, size.Y * 1.35f + 1.5f, 0f);
         var canvas = barObject.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.WorldSpace;
         canvas.PixelsPerUnit = 40f;
@@ -192,7 +193,8 @@ internal static class MainSceneBuilder
         Ui.Panel(b, bt, "GemIcon", Ui.MiddleLeft, new Vector2(615, 0), new Vector2(26, 26), new Color(0.35f, 0.75f, 1f), 4f);
         gameUI.gemDispalyText = Ui.Label(b, bt, "Gems", "0", 28, Ui.MiddleLeft, new Vector2(690, 0), new Vector2(120, 48), TextAnchor.MiddleLeft);
         var record = Ui.Panel(b, bt, "RecordPanel", Ui.MiddleLeft, new Vector2(900, 0), new Vector2(200, 50), new Color(1f, 1f, 1f, 0.08f), 10f).GameObject;
-        Ui.Label(b, record.Transform, "Caption", "最高关卡", 24, Ui.MiddleLeft, new Vector2(60, 0), new Vector2(110, 44), color: Ui.GoldColor);
+        // The battle's copy shows the record as it stood when the run began.
+        Ui.Label(b, record.Transform, "Caption", "开局最高", 24, Ui.MiddleLeft, new Vector2(60, 0), new Vector2(110, 44), color: Ui.GoldColor);
         var recordLabel = Ui.Label(b, record.Transform, "Value", "1", 30, Ui.MiddleLeft, new Vector2(160, 0), new Vector2(70, 44));
         var pause = Ui.Button(b, bt, "PauseButton", "暂停", Ui.MiddleRight, new Vector2(-80, 0), new Vector2(128, 52), gameUI.PauseActive).GameObject;
         pause.SetActive(false);
