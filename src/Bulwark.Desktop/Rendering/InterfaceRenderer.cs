@@ -122,8 +122,7 @@ internal sealed class InterfaceRenderer
                 break;
             case Text text:
                 if (stencil == StencilCompare.NotEqual && Inside(rect, clip)) return;
-                SetScissor(stencil == StencilCompare.Equal ? clip : null);
-                DrawText(text, rect, layoutScale, tint);
+                DrawText(text, rect, layoutScale, tint, stencil == StencilCompare.Equal ? clip : null);
                 break;
         }
     }
@@ -238,23 +237,36 @@ internal sealed class InterfaceRenderer
         SetScissor(restore);
     }
 
-    private void DrawText(Text text, Rect rect, float scale, Engine.Color tint)
+    private void DrawText(Text text, Rect rect, float scale, Engine.Color tint, Rect? clip)
     {
         var content = text.Content ?? "";
         var caret = _host.UI.FocusedField is { } field && ReferenceEquals(field.TextComponent, text);
         if (content.Length == 0 && !caret) return;
         if (!_layouts.TryGetValue(text, out var layout))
         {
-            layout = new TextLayout();
+            layout = new TextLayout { SingleLine = IsFieldText(text) };
             _layouts[text] = layout;
         }
         scale = MathF.Max(scale, 1e-4f);
-        layout.Update(content, text.FontSize, text.RichText, text.Alignment, rect.Width / scale, rect.Height / scale, _font);
+        layout.Update(content, text.FontSize, text.RichText, text.Alignment, rect.Width / scale, rect.Height / scale, _font, layout.SingleLine);
+        // A name longer than its field shows its end, cut at the field's edges.
+        SetScissor(layout.Overflows ? clip is { } c ? rect.Intersect(c) : rect : clip);
         layout.LastFrame = _frame;
         layout.Origin = new Vector2(rect.X, rect.Y);
         layout.Scale = scale;
         _font.Draw(layout, text.FontSize, layout.Origin, scale, text.Color, tint);
         if (caret) DrawCaret(layout, text, tint.A);
+    }
+
+    /// <summary>The text of an input field (on the field's object or a child of it): one line, never wrapped.</summary>
+    private static bool IsFieldText(Text text)
+    {
+        for (var t = text.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<InputField>() is { } field) return ReferenceEquals(field.TextComponent, text);
+            if (!ReferenceEquals(t, text.Transform)) break;
+        }
+        return false;
     }
 
     private void DrawCaret(TextLayout layout, Text label, float alpha)

@@ -28,7 +28,9 @@ internal struct PlacedGlyph
 /// <summary>
 /// A label laid out once per change of its text, size, alignment or rectangle, in reference pixels so a
 /// canvas's scale (or a world label's distance) only scales it when drawn. Lines wrap at spaces and
-/// between Chinese characters; a word longer than the line runs on rather than being cut.
+/// between Chinese characters; a word longer than the line runs on rather than being cut. A single-line
+/// label (an input field's text) never wraps: when it is wider than its rectangle it is moved left so its
+/// end, where the caret types, stays inside, and <see cref="Overflows"/> tells the drawing to clip it.
 /// </summary>
 internal sealed class TextLayout
 {
@@ -49,6 +51,7 @@ internal sealed class TextLayout
     private TextAnchor _alignment;
     private float _width;
     private float _height;
+    private bool _singleLine;
 
     public int Count { get; private set; }
 
@@ -59,9 +62,15 @@ internal sealed class TextLayout
 
     public float ContentHeight { get; private set; }
 
+    /// <summary>A single-line label wider than its rectangle: drawn clipped to the rectangle.</summary>
+    public bool Overflows { get; private set; }
+
     public ReadOnlySpan<PlacedGlyph> Glyphs => _glyphs.AsSpan(0, Count);
 
     public long LastFrame;
+
+    /// <summary>Set once by the owner: lay out as one line (see the class summary).</summary>
+    public bool SingleLine;
 
     /// <summary>Where and how large it was last drawn (screen pixels, screen pixels per reference pixel).</summary>
     public System.Numerics.Vector2 Origin;
@@ -72,11 +81,12 @@ internal sealed class TextLayout
     public float CaretY { get; private set; }
 
     /// <summary>Lays the text out again only when something it depends on changed; true if it did.</summary>
-    public bool Update(string content, int fontSize, bool rich, TextAnchor alignment, float width, float height, IGlyphMetrics font)
+    public bool Update(string content, int fontSize, bool rich, TextAnchor alignment, float width, float height, IGlyphMetrics font,
+        bool singleLine = false)
     {
         if (ReferenceEquals(content, _content) || string.Equals(content, _content, StringComparison.Ordinal))
         {
-            if (fontSize == _fontSize && rich == _rich && alignment == _alignment &&
+            if (fontSize == _fontSize && rich == _rich && alignment == _alignment && singleLine == _singleLine &&
                 MathF.Abs(width - _width) < 0.01f && MathF.Abs(height - _height) < 0.01f)
                 return false;
         }
@@ -86,6 +96,7 @@ internal sealed class TextLayout
         _alignment = alignment;
         _width = width;
         _height = height;
+        _singleLine = singleLine;
         Build(font);
         return true;
     }
@@ -95,6 +106,7 @@ internal sealed class TextLayout
         Count = 0;
         LineCount = 0;
         ContentWidth = ContentHeight = 0f;
+        Overflows = false;
         var content = _content ?? "";
         _runs.Clear();
         if (_rich) RichText.Parse(content, BaseMarker, _runs);
@@ -102,7 +114,7 @@ internal sealed class TextLayout
 
         var size = Math.Max(1, _fontSize);
         var scale = size / font.BaseSize;
-        var wrap = _width > 1f;
+        var wrap = _width > 1f && !_singleLine;
 
         // Pass 1: glyphs with advances, lines broken greedily at the last opportunity.
         var penX = 0f;
@@ -117,7 +129,7 @@ internal sealed class TextLayout
             {
                 var cp = rune.Value;
                 if (cp == '\r') continue;
-                if (cp == '\n')
+                if (cp == '\n' && !_singleLine)
                 {
                     EndLine(TrimmedWidth(lineStart, Count, font, scale));
                     lineStart = Count;
@@ -185,6 +197,12 @@ internal sealed class TextLayout
                 1 => (_width - w) * 0.5f,
                 _ => _width - w,
             };
+            if (_singleLine && w > _width + 0.5f)
+            {
+                // Room for the caret after the last character.
+                left = _width - w - 3f;
+                Overflows = true;
+            }
             // The em box sits in the middle of its line pitch.
             var y = top + line * lineHeight + (lineHeight - size) * 0.5f;
             for (var i = start; i < end; i++)

@@ -93,6 +93,21 @@ public sealed class TextLayoutTests
         Assert.True(l.Update("关卡 2", 28, true, TextAnchor.MiddleCenter, 120f, 40f, Font));
     }
 
+    [Theory]
+    [InlineData("abcdefghij", 100f, false, 0f)]        // fits: left-aligned as usual
+    [InlineData("abcdefghijklmnopqrst", 60f, true, -43f)] // 100 wide in 60: moved left so the end (and caret) shows
+    [InlineData("一二 三四五六七八", 50f, true, -38f)]   // never wrapped, even at a space or between ideographs
+    public void A_single_line_never_wraps_and_shows_its_end_when_too_long(string text, float width, bool overflows, float firstX)
+    {
+        var l = new TextLayout();
+        l.Update(text, 10, true, TextAnchor.MiddleLeft, width, 30f, Font, singleLine: true);
+
+        Assert.Equal(1, l.LineCount);
+        Assert.Equal(overflows, l.Overflows);
+        Assert.Equal(firstX, l.Glyphs[0].X, 3);
+        Assert.True(l.CaretX <= width - 2f || !overflows);
+    }
+
     [Fact]
     public void The_caret_sits_after_the_last_character_or_at_the_alignment_when_empty()
     {

@@ -73,6 +73,9 @@ internal static class MainSceneBuilder
         var go = b.Create("Main Camera");
         var camera = go.AddComponent<Camera>();
         camera.FieldOfView = def.FieldOfView;
+        var fit = go.AddComponent<CameraFit>();
+        fit._camera = camera;
+        fit._fieldOfView = def.FieldOfView;
         go.Transform.Position = def.Position.ToVector3();
         go.Transform.Rotation = QuaternionUtil.LookRotation(def.LookAt.ToVector3() - def.Position.ToVector3());
     }
@@ -130,17 +133,18 @@ internal static class MainSceneBuilder
         barObject.Transform.LocalPosition = new Vector3(0f, size.Y * 1.35f + 1.5f, 0f);
         var canvas = barObject.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.WorldSpace;
-        canvas.PixelsPerUnit = 40f;
+        canvas.PixelsPerUnit = 32f;
         barObject.AddComponent<RectTransform>().SizeDelta = new Vector2(240f, 40f);
         var back = Ui.Stretched(b, barObject.Transform, "Back").AddComponent<Image>();
         back.Color = new Color(0.1f, 0.1f, 0.1f, 0.85f);
         back.CornerRadius = 6f;
         var fill = Ui.Stretched(b, barObject.Transform, "Fill", 4f).AddComponent<Image>();
-        fill.Color = new Color(0.3f, 0.8f, 0.35f);
+        // Dark enough that the white value reads on it as well as on the empty part.
+        fill.Color = new Color(0.16f, 0.52f, 0.2f);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         var value = Ui.Stretched(b, barObject.Transform, "Value").AddComponent<Text>();
-        value.FontSize = 26;
+        value.FontSize = 30;
         value.Color = Ui.TextColor;
         castle._healthDisplayText = value;
         var bar = barObject.AddComponent<CastleHealthBar>();
@@ -189,9 +193,9 @@ internal static class MainSceneBuilder
         gameUI._levelDisplayText = Ui.Label(b, bt, "Level", "1", 34, Ui.MiddleLeft, new Vector2(120, 0), new Vector2(70, 48), TextAnchor.MiddleLeft);
         gameUI._killDisplayText = Ui.Label(b, bt, "Kills", "0" + GameUI.KillsSuffix, 28, Ui.MiddleLeft, new Vector2(270, 0), new Vector2(180, 48), TextAnchor.MiddleLeft);
         Ui.Panel(b, bt, "MoneyIcon", Ui.MiddleLeft, new Vector2(400, 0), new Vector2(28, 28), Ui.GoldColor, 14f);
-        gameUI._MoneyDisplayText = Ui.Label(b, bt, "Money", "0", 28, Ui.MiddleLeft, new Vector2(500, 0), new Vector2(170, 48), TextAnchor.MiddleLeft);
+        gameUI._MoneyDisplayText = Ui.Label(b, bt, "Money", "0", 28, Ui.MiddleLeft, new Vector2(510, 0), new Vector2(170, 48), TextAnchor.MiddleLeft);
         Ui.Panel(b, bt, "GemIcon", Ui.MiddleLeft, new Vector2(615, 0), new Vector2(26, 26), new Color(0.35f, 0.75f, 1f), 4f);
-        gameUI.gemDispalyText = Ui.Label(b, bt, "Gems", "0", 28, Ui.MiddleLeft, new Vector2(690, 0), new Vector2(120, 48), TextAnchor.MiddleLeft);
+        gameUI.gemDispalyText = Ui.Label(b, bt, "Gems", "0", 28, Ui.MiddleLeft, new Vector2(700, 0), new Vector2(120, 48), TextAnchor.MiddleLeft);
         var record = Ui.Panel(b, bt, "RecordPanel", Ui.MiddleLeft, new Vector2(900, 0), new Vector2(200, 50), new Color(1f, 1f, 1f, 0.08f), 10f).GameObject;
         // The battle's copy shows the record as it stood when the run began.
         Ui.Label(b, record.Transform, "Caption", "开局最高", 24, Ui.MiddleLeft, new Vector2(60, 0), new Vector2(110, 44), color: Ui.GoldColor);
@@ -215,7 +219,7 @@ internal static class MainSceneBuilder
 
         var (winWindow, winPanel) = Ui.Window(b, t, "WinnerWindow", new Vector2(520, 460), popup);
         Ui.Label(b, winPanel, "Title", "胜利", 48, Ui.TopCenter, new Vector2(0, 60), new Vector2(460, 64), color: Ui.GoldColor);
-        quest._moneyReward = Ui.Label(b, winPanel, "MoneyReward", "0", 36, Ui.TopCenter, new Vector2(0, 130), new Vector2(460, 50), color: Ui.GoldColor);
+        quest._moneyReward = Ui.Label(b, winPanel, "MoneyReward", "", 36, Ui.TopCenter, new Vector2(0, 130), new Vector2(460, 50), color: Ui.GoldColor);
         var winButtons = Ui.Stretched(b, winPanel, "Buttons");
         Ui.Button(b, winButtons.Transform, "NextLevelButton", "下一关", Ui.TopCenter, new Vector2(0, 215), new Vector2(320, 64), gameUI.NextLevel, Ui.GoButtonColor, 30);
         var x2 = Ui.Button(b, winButtons.Transform, "DoubleRewardButton", "双倍奖励", Ui.TopCenter, new Vector2(0, 295), new Vector2(320, 60), gameUI.AdsWinnerX2Money).GameObject;
@@ -249,14 +253,15 @@ internal static class MainSceneBuilder
         var wrapper = Ui.Stretched(b, canvas.Transform, "MenuUIWrapper");
         wrapper.AddComponent<Image>().Color = new Color(0.03f, 0.05f, 0.1f, 0.45f);
         var w = wrapper.Transform;
-        Ui.Label(b, w, "Title", "堡垒", 84, Ui.TopCenter, new Vector2(0, 115), new Vector2(600, 110), color: Ui.GoldColor);
-        Ui.Label(b, w, "Subtitle", "守住城堡，击退一波又一波的敌人", 28, Ui.TopCenter, new Vector2(0, 185), new Vector2(700, 44));
+        // Placed about the middle, so a taller window (4:3) keeps the menu centred rather than at its top.
+        Ui.Label(b, w, "Title", "堡垒", 84, Ui.Center, new Vector2(0, -225), new Vector2(600, 110), color: Ui.GoldColor);
+        Ui.Label(b, w, "Subtitle", "守住城堡，击退一波又一波的敌人", 28, Ui.Center, new Vector2(0, -155), new Vector2(700, 44));
 
-        var record = Ui.Panel(b, w, "RecordPanel", Ui.TopCenter, new Vector2(0, 265), new Vector2(420, 72), Ui.PanelColor, 12f).GameObject;
+        var record = Ui.Panel(b, w, "RecordPanel", Ui.Center, new Vector2(0, -75), new Vector2(420, 72), Ui.PanelColor, 12f).GameObject;
         Ui.Label(b, record.Transform, "Caption", "最高关卡", 30, Ui.MiddleLeft, new Vector2(120, 0), new Vector2(200, 56), color: Ui.GoldColor);
         var recordLabel = Ui.Label(b, record.Transform, "Value", "1", 40, Ui.MiddleLeft, new Vector2(310, 0), new Vector2(120, 56));
 
-        var field = Ui.Panel(b, w, "NameField", Ui.TopCenter, new Vector2(-75, 360), new Vector2(320, 58), new Color(0.95f, 0.95f, 0.92f), 10f).GameObject;
+        var field = Ui.Panel(b, w, "NameField", Ui.Center, new Vector2(-75, 20), new Vector2(320, 58), new Color(0.95f, 0.95f, 0.92f), 10f).GameObject;
         var input = field.AddComponent<InputField>();
         input.CharacterLimit = 16;
         var name = Ui.Stretched(b, field.Transform, "Text", 10f).AddComponent<Text>();
@@ -265,9 +270,9 @@ internal static class MainSceneBuilder
         name.Alignment = TextAnchor.MiddleLeft;
         name.Color = new Color(0.1f, 0.1f, 0.12f);
         input.TextComponent = name;
-        Ui.Button(b, w, "SaveNameButton", "保存", Ui.TopCenter, new Vector2(160, 360), new Vector2(120, 58), menu.SaveUserName);
+        Ui.Button(b, w, "SaveNameButton", "保存", Ui.Center, new Vector2(160, 20), new Vector2(120, 58), menu.SaveUserName);
 
-        Ui.Button(b, w, StartButtonName, "开始游戏", Ui.TopCenter, new Vector2(0, 480), new Vector2(340, 84), menu.StartGame, Ui.GoButtonColor, 40);
+        Ui.Button(b, w, StartButtonName, "开始游戏", Ui.Center, new Vector2(0, 140), new Vector2(340, 84), menu.StartGame, Ui.GoButtonColor, 40);
         Ui.Label(b, w, "Keys", "Esc 返回   N 下一关   T 金币", 22, Ui.BottomCenter, new Vector2(0, -34), new Vector2(700, 36), color: new Color(0.8f, 0.8f, 0.8f));
 
         menu._pauseButton = game.PauseButton;

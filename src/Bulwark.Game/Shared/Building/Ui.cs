@@ -3,7 +3,8 @@ namespace Bulwark.Game.Building;
 /// <summary>Interface pieces laid out in the 1280×720 reference (anchors 0..1 of the parent, y down).</summary>
 internal static class Ui
 {
-    public static readonly Color PanelColor = new(0.09f, 0.11f, 0.16f, 0.92f);
+    // Opaque: a window opened over another must not show the one below through its text.
+    public static readonly Color PanelColor = new(0.09f, 0.11f, 0.16f, 1f);
     public static readonly Color DimColor = new(0f, 0f, 0f, 0.55f);
     public static readonly Color TextColor = new(0.96f, 0.95f, 0.9f);
     public static readonly Color GoldColor = new(1f, 0.82f, 0.3f);
