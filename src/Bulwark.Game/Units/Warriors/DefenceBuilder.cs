@@ -231,13 +231,13 @@ internal static class DefenceBuilder
         var (window, panel) = Ui.Window(b, go.Transform, UpgradeWindowName, new Vector2(960f, 570f), popup);
         ui.globalWindow = window;
         Ui.Label(b, panel, "Title", "升级商店", 40, Ui.TopCenter, new Vector2(0, 40), new Vector2(500, 56), color: Ui.GoldColor);
-        Ui.Button(b, panel, "CloseButton", "关闭", new Vector2(1f, 0f), new Vector2(-80, 40), new Vector2(120, 50), ui.UpgradeWindowsShow, Ui.DangerButtonColor, 24);
-        Ui.Button(b, panel, "GemShopButton", "宝石", Ui.TopLeft, new Vector2(80, 40), new Vector2(120, 50), () => ui.GemShopOpen(1), new Color(0.25f, 0.55f, 0.85f), 24);
+        Ui.Button(b, panel, "CloseButton", "关闭", new Vector2(1f, 0f), new Vector2(-85, 42), new Vector2(130, 56), ui.UpgradeWindowsShow, Ui.DangerButtonColor, 24);
+        Ui.Button(b, panel, "GemShopButton", "宝石", Ui.TopLeft, new Vector2(85, 42), new Vector2(130, 56), () => ui.GemShopOpen(1), new Color(0.25f, 0.55f, 0.85f), 24);
         for (var i = 0; i < TabNames.Length; i++)
         {
             var index = i;
             var tab = Ui.Button(b, panel, "Tab" + i.ToString(CultureInfo.InvariantCulture), TabNames[i], Ui.TopCenter,
-                new Vector2((i - (TabNames.Length - 1) / 2f) * 220f, 110), new Vector2(200, 54), () => ui.WindowTabs(index), Ui.ButtonColor, 26);
+                new Vector2((i - (TabNames.Length - 1) / 2f) * 220f, 112), new Vector2(200, 58), () => ui.WindowTabs(index), Ui.ButtonColor, 26);
             var highlight = Ui.Panel(b, tab.Transform, "Active", Ui.BottomCenter, new Vector2(0, -4), new Vector2(180, 6), Ui.GoldColor, 3f);
             highlight.RaycastTarget = false;
             highlight.GameObject.SetActive(i == 0);
@@ -375,7 +375,7 @@ internal static class DefenceBuilder
     private static void LineCard(SceneBuilder b, Transform page, float x, LineDef def, WarriorsCoreUpgrade core, AudioSource click)
     {
         var card = Card(b, page, "LineCard" + def.Id.ToString(CultureInfo.InvariantCulture), x, def.Name);
-        Ui.Label(b, card, "Text", "升级整条战线：生命、攻击与攻速", 20, Ui.TopCenter, new Vector2(0, 90), new Vector2(CardWidth - 30, 60));
+        Ui.Label(b, card, "Text", "升级整条战线：\n生命、攻击与攻速", 20, Ui.TopCenter, new Vector2(0, 90), new Vector2(CardWidth - 30, 60));
         Ui.Label(b, card, "Warriors", def.Warriors.Count.ToString(CultureInfo.InvariantCulture) + " 名战士", 24, Ui.TopCenter, new Vector2(0, 150), new Vector2(CardWidth - 20, 36));
         var idle = Ui.Stretched(b, card, "Idle");
         var running = Ui.Stretched(b, card, "Running");
@@ -406,9 +406,10 @@ internal static class DefenceBuilder
             var t = button.Transform;
             Ui.Label(b, t, "Title", lines[i].Name, 24, Ui.TopCenter, new Vector2(0, 18), new Vector2(200, 30), color: Ui.GoldColor);
             core.levelDisplayText = Ui.Label(b, t, "Level", WarriorsCoreUpgrade.LevelPrefix + "1", 24, Ui.Center, new Vector2(0, 0), new Vector2(200, 30));
-            var coin = Ui.Panel(b, t, "Coin", Ui.BottomCenter, new Vector2(-50, -20), new Vector2(22, 22), Ui.GoldColor, 11f);
+            // The coin right before its price, the pair about the middle for the usual 3- and 4-digit prices.
+            var coin = Ui.Panel(b, t, "Coin", Ui.BottomCenter, new Vector2(-24, -20), new Vector2(22, 22), Ui.GoldColor, 11f);
             coin.RaycastTarget = false;
-            var price = Ui.Label(b, t, "Price", "", 24, Ui.BottomCenter, new Vector2(12, -20), new Vector2(120, 30));
+            var price = Ui.Label(b, t, "Price", "", 24, Ui.BottomCenter, new Vector2(54, -20), new Vector2(120, 30), TextAnchor.MiddleLeft);
 
             var block = Ui.Stretched(b, t, "Block");
             var blockImage = block.AddComponent<Image>();
