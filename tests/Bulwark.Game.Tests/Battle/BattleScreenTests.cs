@@ -272,6 +272,8 @@ public class BattleScreenTests
         game.Screen.OnUnitDeath(9);
         game.Screen.PauseActive();
         Assert.True(game.ButtonNamed("GameCanvas/PauseMenu/Panel/DeleteSavesButton").Press());
+        Assert.NotEmpty(game.Store.Values);   // it asks first
+        Assert.True(game.ButtonNamed("GameCanvas/PauseMenu/DeleteConfirm/Panel/ConfirmButton").Press());
         Assert.Empty(game.Store.Values);
         game.WaitForReload();
         Assert.Equal(1500f, game.Wallet._money);
@@ -283,6 +285,25 @@ public class BattleScreenTests
         Assert.Equal(
             new[] { SaveKeys.FirstStart, SaveKeys.Gems, SaveKeys.Money, SaveKeys.Tutorial, SaveKeys.TutorialUI, SaveKeys.TapDamageValue, SaveKeys.BoostDamage }.Order(),
             game.Store.Values.Keys.Order());
+    }
+
+    [Fact]
+    public void CancellingTheDeleteQuestionKeepsEverySaveAndTheGamePaused()
+    {
+        using var game = new TestGame(TestContent.QuickLoading());
+        game.StartBattle();
+        game.Screen.PauseActive();
+        var keys = game.Store.Values.Keys.Order().ToList();
+        game.Click("GameCanvas/PauseMenu/Panel/DeleteSavesButton");
+        var question = game.FindPath("GameCanvas/PauseMenu/DeleteConfirm");
+        Assert.True(question.ActiveInHierarchy);
+
+        game.Click("GameCanvas/PauseMenu/DeleteConfirm/Panel/CancelButton");
+
+        Assert.False(question.ActiveSelf);
+        Assert.Equal(keys, game.Store.Values.Keys.Order().ToList());
+        Assert.True(game.Screen.PauseWindow.ActiveSelf);
+        Assert.Equal(0f, game.Host.Time.TimeScale);
     }
 
     [Fact]

@@ -9,6 +9,7 @@ namespace Bulwark.Game.Building;
 internal static class MainSceneBuilder
 {
     public const string StartButtonName = "StartButton";
+    public const string DeleteConfirmName = "DeleteConfirm";
 
     public static void Build(SceneBuilder b, GameContent content)
     {
@@ -209,7 +210,14 @@ internal static class MainSceneBuilder
         Ui.Button(b, pausePanel, "ResumeButton", "继续", Ui.TopCenter, new Vector2(0, 140), new Vector2(320, 60), gameUI.PauseActive, Ui.GoButtonColor);
         Ui.Button(b, pausePanel, "EndRunButton", "结束本局", Ui.TopCenter, new Vector2(0, 215), new Vector2(320, 60), () => gameUI.RestartGame(2));
         Ui.Button(b, pausePanel, "MenuButton", "返回菜单", Ui.TopCenter, new Vector2(0, 290), new Vector2(320, 60), () => gameUI.BackToBuildWinner(0));
-        Ui.Button(b, pausePanel, "DeleteSavesButton", "删除存档", Ui.TopCenter, new Vector2(0, 395), new Vector2(320, 56), gameUI.DeleteAllSaves, Ui.DangerButtonColor, 24);
+        // Wiping every save is one slip away from the resume button: it asks first. Inside the pause window,
+        // so the back key that closes the pause closes the question with it.
+        var (confirm, confirmPanel) = Ui.Window(b, pauseWindow.Transform, DeleteConfirmName, new Vector2(480, 300), popup);
+        Ui.Label(b, confirmPanel, "Title", "删除存档", 40, Ui.TopCenter, new Vector2(0, 55), new Vector2(420, 56), color: new Color(1f, 0.45f, 0.4f));
+        Ui.Label(b, confirmPanel, "Text", "所有进度将被清除，无法恢复", 26, Ui.TopCenter, new Vector2(0, 125), new Vector2(420, 44));
+        Ui.Button(b, confirmPanel, "ConfirmButton", "删除", Ui.BottomCenter, new Vector2(-110, -60), new Vector2(190, 60), gameUI.DeleteAllSaves, Ui.DangerButtonColor);
+        Ui.Button(b, confirmPanel, "CancelButton", "取消", Ui.BottomCenter, new Vector2(110, -60), new Vector2(190, 60), () => Popups.Hide(confirm));
+        Ui.Button(b, pausePanel, "DeleteSavesButton", "删除存档", Ui.TopCenter, new Vector2(0, 395), new Vector2(320, 56), () => Popups.Show(confirm), Ui.DangerButtonColor, 24);
 
         var (deadWindow, deadPanel) = Ui.Window(b, t, "DeadWindow", new Vector2(520, 400), popup);
         Ui.Label(b, deadPanel, "Title", "城堡陷落", 48, Ui.TopCenter, new Vector2(0, 60), new Vector2(460, 64), color: new Color(1f, 0.45f, 0.4f));
