@@ -51,6 +51,21 @@ public class ScreenFitTests
         }
     }
 
+    [Fact]
+    public void EveryLabelOfAControlStaysInsideIt()
+    {
+        using var game = new TestGame();
+        foreach (var text in game.Host.Objects.Where(o => !o.IsDestroyed && !o.IsTemplate).Select(o => o.GetComponent<Text>()).OfType<Text>())
+        {
+            var button = text.GameObject.GetComponentInParent<Button>();
+            if (button is null || text.GetComponent<RectTransform>() is not { } own) continue;
+            var rect = game.Host.UI.LayoutRect(own).Rect;
+            var outer = game.Host.UI.LayoutRect(button.GetComponent<RectTransform>()!).Rect;
+            Assert.True(rect.X >= outer.X - 0.5f && rect.Y >= outer.Y - 0.5f && rect.XMax <= outer.XMax + 0.5f && rect.YMax <= outer.YMax + 0.5f,
+                $"{PathOf(text.GameObject)} at {rect} leaves its control {PathOf(button.GameObject)} at {outer}");
+        }
+    }
+
     [Theory]
     [InlineData(1280, 720, 45f)]
     [InlineData(2560, 1080, 45f)]      // wider: the framed angle

@@ -409,7 +409,7 @@ internal static class DefenceBuilder
             // The coin right before its price, the pair about the middle for the usual 3- and 4-digit prices.
             var coin = Ui.Panel(b, t, "Coin", Ui.BottomCenter, new Vector2(-24, -20), new Vector2(22, 22), Ui.GoldColor, 11f);
             coin.RaycastTarget = false;
-            var price = Ui.Label(b, t, "Price", "", 24, Ui.BottomCenter, new Vector2(54, -20), new Vector2(120, 30), TextAnchor.MiddleLeft);
+            var price = Ui.Label(b, t, "Price", "", 24, Ui.BottomCenter, new Vector2(42, -20), new Vector2(96, 30), TextAnchor.MiddleLeft);
 
             var block = Ui.Stretched(b, t, "Block");
             var blockImage = block.AddComponent<Image>();
