@@ -111,7 +111,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
             host.SetPause(minimized);
         }
         host.Platform.KeepScreenAwake = host.Screen.KeepAwake;
-        _input.Feed(host.Input);
+        _input.Feed(host.Input, typing: host.UI.FocusedField is not null);
     }
 
     private static void SyncScreen(GameHost host)

@@ -8,12 +8,18 @@ namespace Bulwark.Desktop.Input;
 /// Copies the window's mouse, touch and keyboard into the host's input before each frame's step.
 /// The mouse is the primary pointer and the first touch; Escape is the back key; typed characters go
 /// to the focused input field. Axes come from the arrow and WASD keys (the input state derives them).
+/// While a field is being typed into, the keys that type (letters, digits, space) are not reported as
+/// key presses: a name with a T or an N in it must not fire the game's debug keys.
 /// </summary>
 internal sealed class InputFeeder
 {
     /// <summary>Every engine key and the window key that drives it.</summary>
     internal static readonly (Key Key, KeyboardKey Window)[] KeyMap = BuildKeyMap();
 
+
+    /// <summary>Keys that type a character into a focused field rather than act as keys.</summary>
+    internal static bool TypesIntoField(Key key) =>
+        key is >= Key.A and <= Key.Z or >= Key.Alpha0 and <= Key.Alpha9 or Key.Space;
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -33,7 +39,8 @@ internal sealed class InputFeeder
         return map.ToArray();
     }
 
-    public void Feed(InputState input)
+    /// <param name="typing">An input field has the keyboard focus.</param>
+    public void Feed(InputState input, bool typing = false)
     {
         var position = Raylib.GetMousePosition();
         var held = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -50,7 +57,7 @@ internal sealed class InputFeeder
             bool down = Raylib.IsKeyDown(window);
             if (key == Key.Enter) down |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
             if (key >= Key.Alpha0 && key <= Key.Alpha9) down |= Raylib.IsKeyDown(KeyboardKey.Kp0 + (key - Key.Alpha0));
-            input.SetKey(key, down);
+            input.SetKey(key, down && !(typing && TypesIntoField(key)));
         }
         // Held Backspace repeats, as in any text box.
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.TapKey(Key.Backspace);

@@ -28,4 +28,19 @@ public sealed class InputMapTests
     {
         Assert.Contains((key, window), InputFeeder.KeyMap);
     }
+
+    [Theory]
+    [InlineData(Key.T, true)]          // the money debug key, typed in a name
+    [InlineData(Key.N, true)]          // the next-level debug key
+    [InlineData(Key.Alpha7, true)]
+    [InlineData(Key.Space, true)]
+    [InlineData(Key.Backspace, false)] // edits the field, as a key
+    [InlineData(Key.Enter, false)]     // ends the edit
+    [InlineData(Key.Escape, false)]    // the back key still works while typing
+    [InlineData(Key.F11, false)]
+    [InlineData(Key.Left, false)]
+    public void While_typing_only_the_keys_that_type_are_kept_from_the_game(Key key, bool typed)
+    {
+        Assert.Equal(typed, InputFeeder.TypesIntoField(key));
+    }
 }
