@@ -366,7 +366,7 @@ internal static class DefenceBuilder
         image.Color = new Color(0.35f, 0.12f, 0.1f, 0.9f);
         image.CornerRadius = 10f;
         image.RaycastTarget = false;
-        Ui.Label(b, block.Transform, "Caption", "金币不足", 20, Ui.TopCenter, new Vector2(0, 16), new Vector2(200, 26), color: new Color(1f, 0.6f, 0.55f));
+        Ui.Label(b, block.Transform, "Caption", "金币不足", 22, Ui.TopCenter, new Vector2(0, 17), new Vector2(200, 28), color: new Color(1f, 0.6f, 0.55f));
         var price = Ui.Label(b, block.Transform, "Price", "", 24, Ui.BottomCenter, new Vector2(0, -17), new Vector2(200, 30));
         block.SetActive(false);
         return (block, price);
@@ -375,7 +375,7 @@ internal static class DefenceBuilder
     private static void LineCard(SceneBuilder b, Transform page, float x, LineDef def, WarriorsCoreUpgrade core, AudioSource click)
     {
         var card = Card(b, page, "LineCard" + def.Id.ToString(CultureInfo.InvariantCulture), x, def.Name);
-        Ui.Label(b, card, "Text", "升级整条战线：\n生命、攻击与攻速", 20, Ui.TopCenter, new Vector2(0, 90), new Vector2(CardWidth - 30, 60));
+        Ui.Label(b, card, "Text", "升级整条战线：\n生命、攻击与攻速", 22, Ui.TopCenter, new Vector2(0, 90), new Vector2(CardWidth - 30, 60));
         Ui.Label(b, card, "Warriors", def.Warriors.Count.ToString(CultureInfo.InvariantCulture) + " 名战士", 24, Ui.TopCenter, new Vector2(0, 150), new Vector2(CardWidth - 20, 36));
         var idle = Ui.Stretched(b, card, "Idle");
         var running = Ui.Stretched(b, card, "Running");
