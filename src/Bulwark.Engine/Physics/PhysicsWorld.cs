@@ -40,6 +40,11 @@ public sealed class PhysicsWorld : IEngineSystem
     private bool[] _trigger = new bool[64];
     private int[] _mark = new int[64];
     private int _markStamp;
+    // The querying trigger's current contacts, by the other side's index: found by one walk of its list
+    // instead of a list walk per overlapping pair.
+    private int[] _known = new int[64];
+    private int[] _knownSlot = new int[64];
+    private int _knownStamp;
     private int _snapCount;
     private readonly List<int> _oversized = new();
 
@@ -96,6 +101,13 @@ public sealed class PhysicsWorld : IEngineSystem
         var last = _colliders[lastIndex];
         _colliders[id] = last;
         last.physicsId = id;
+        if (last != c)
+            for (var k = last.contactHead; k >= 0; k = NextOf(k, last))
+            {
+                ref var moved = ref _contacts[k];
+                if (moved.A == last) moved.IdA = id;
+                else moved.IdB = id;
+            }
         _colliders.RemoveAt(lastIndex);
         c.physicsId = -1;
         while (c.contactHead >= 0) RemoveContact(c.contactHead);
@@ -195,6 +207,8 @@ public sealed class PhysicsWorld : IEngineSystem
         Array.Resize(ref _place, size);
         Array.Resize(ref _trigger, size);
         Array.Resize(ref _mark, size);
+        Array.Resize(ref _known, size);
+        Array.Resize(ref _knownSlot, size);
     }
 
     private int NextMark()
@@ -207,17 +221,40 @@ public sealed class PhysicsWorld : IEngineSystem
         return _markStamp;
     }
 
+    /// <summary>Marks the snapshot indices of the colliders <paramref name="c"/> is in contact with; returns the stamp.</summary>
+    private int MarkKnownContacts(Collider c)
+    {
+        if (++_knownStamp == int.MaxValue)
+        {
+            Array.Clear(_known);
+            _knownStamp = 1;
+        }
+        var stamp = _knownStamp;
+        // No collider registers or leaves while pairs are searched, so a collider's id is its snapshot index.
+        for (var k = c.contactHead; k >= 0; k = NextOf(k, c))
+        {
+            ref var ct = ref _contacts[k];
+            // PERF: the other side's index is kept in the contact, so the walk reads no collider.
+            var j = ct.A == c ? ct.IdB : ct.IdA;
+            _known[j] = stamp;
+            _knownSlot[j] = k;
+        }
+        return stamp;
+    }
+
     private void FindPairs()
     {
         var n = _snapCount;
         var mark = _mark;
         var trigger = _trigger;
+        var known = _known;
         // Each gridded trigger volume asks its cells; a pair of two triggers is taken by the lower index.
         for (var i = 0; i < n; i++)
         {
             if (_place[i] != 1 || !trigger[i]) continue;
             var stamp = NextMark();
             mark[i] = stamp;
+            var knownStamp = MarkKnownContacts(_snap[i]!);
             var min = _min[i];
             var max = _max[i];
             var query = GridEntry.Query(min, max);
@@ -234,7 +271,9 @@ public sealed class PhysicsWorld : IEngineSystem
                         mark[j] = stamp;
                         if (_min[j].Y > max.Y || _max[j].Y < min.Y) continue;
                         if (trigger[j] && j < i) continue;
-                        TestPair(i, j);
+                        if (_owner[i] == _owner[j] || !Shapes.Overlap(_shapes[i], _shapes[j])) continue;
+                        if (known[j] == knownStamp) _contacts[_knownSlot[j]].Stamp = _stepStamp;
+                        else _newContacts.Add(AddContact(_snap[i]!, _snap[j]!));
                     }
                 }
         }
@@ -279,6 +318,8 @@ public sealed class PhysicsWorld : IEngineSystem
     private struct Contact
     {
         public Collider? A, B;
+        /// <summary>The two sides' <see cref="Collider.physicsId"/>, kept current when a collider changes place.</summary>
+        public int IdA, IdB;
         public int NextA, PrevA, NextB, PrevB;
         public int Stamp;
         public int Version;
@@ -335,6 +376,8 @@ public sealed class PhysicsWorld : IEngineSystem
         ref var ct = ref _contacts[k];
         ct.A = a;
         ct.B = b;
+        ct.IdA = a.physicsId;
+        ct.IdB = b.physicsId;
         ct.Stamp = _stepStamp;
         ct.Entered = false;
         ct.Live = true;

@@ -296,4 +296,31 @@ public class TriggerReportTests
         Assert.Equal(new[] { "copy+zone" }, copyLog.Lines);
         Assert.Equal(1, host.Physics.ContactCount); // the original's contact is untouched
     }
+
+    [Fact]
+    public void CollidersLeavingInAnyOrderLeaveTheOthersContactsAsTheyWere()
+    {
+        // Switching off early-registered volumes moves later ones into their places; the contacts of the moved
+        // ones must neither end nor start again, and must still end when they really do.
+        var (host, log) = NewWorld();
+        var zones = new List<SphereCollider>();
+        for (var i = 0; i < 4; i++) zones.Add(Add<SphereCollider>(host, $"zone{i}", new Vector3(i * 10, 0, 0), log, trigger: true));
+        var units = new List<SphereCollider>();
+        for (var i = 0; i < 4; i++) units.Add(Add<SphereCollider>(host, $"unit{i}", new Vector3(i * 10 + 0.5f, 0, 0), log, trigger: false));
+        host.RunFrames(2, Frame);
+        Assert.Equal(4, host.Physics.ContactCount);
+        log.Clear();
+
+        zones[0].Enabled = false;
+        units[1].Enabled = false;
+        host.RunFrames(3, Frame);
+        Assert.Equal(new[] { "zone0-unit0", "unit0-zone0", "zone1-unit1", "unit1-zone1" }, log);
+        Assert.Equal(2, host.Physics.ContactCount);
+
+        log.Clear();
+        units[3].Transform.Position = new Vector3(60, 0, 0);
+        host.RunFrames(2, Frame);
+        Assert.Equal(new[] { "zone3-unit3", "unit3-zone3" }, log);
+        Assert.Equal(1, host.Physics.ContactCount);
+    }
 }
