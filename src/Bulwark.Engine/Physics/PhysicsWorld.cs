@@ -21,6 +21,8 @@ public sealed class PhysicsWorld : IEngineSystem
     // Colliders covering more cells than this are tested against everything instead of being gridded
     // (the ground, a field-wide volume): a few of them are cheaper than thousands of grid entries.
     private const int MaxCellsPerCollider = 64;
+    // Up to this many contacts, a pair is looked up in the shorter of its two lists rather than by marking.
+    private const int FewContacts = 4;
 
     private readonly GameHost _host;
     private readonly List<Collider> _colliders = new();
@@ -224,6 +226,7 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Marks the snapshot indices of the colliders <paramref name="c"/> is in contact with; returns the stamp.</summary>
     private int MarkKnownContacts(Collider c)
     {
+        // 0 stands for "not marked", so the stamp skips it.
         if (++_knownStamp == int.MaxValue)
         {
             Array.Clear(_known);
@@ -254,7 +257,8 @@ public sealed class PhysicsWorld : IEngineSystem
             if (_place[i] != 1 || !trigger[i]) continue;
             var stamp = NextMark();
             mark[i] = stamp;
-            var knownStamp = MarkKnownContacts(_snap[i]!);
+            // A volume with few contacts looks each pair up in the shorter list; one in a crowd marks its own first.
+            var knownStamp = _snap[i]!.contactCount > FewContacts ? MarkKnownContacts(_snap[i]!) : 0;
             var min = _min[i];
             var max = _max[i];
             var query = GridEntry.Query(min, max);
@@ -272,7 +276,8 @@ public sealed class PhysicsWorld : IEngineSystem
                         if (_min[j].Y > max.Y || _max[j].Y < min.Y) continue;
                         if (trigger[j] && j < i) continue;
                         if (_owner[i] == _owner[j] || !Shapes.Overlap(_shapes[i], _shapes[j])) continue;
-                        if (known[j] == knownStamp) _contacts[_knownSlot[j]].Stamp = _stepStamp;
+                        if (knownStamp == 0) TestedPair(i, j);
+                        else if (known[j] == knownStamp) _contacts[_knownSlot[j]].Stamp = _stepStamp;
                         else _newContacts.Add(AddContact(_snap[i]!, _snap[j]!));
                     }
                 }
@@ -301,6 +306,12 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (_owner[i] == _owner[j]) return;
         if (!Shapes.Overlap(_shapes[i], _shapes[j])) return;
+        TestedPair(i, j);
+    }
+
+    /// <summary>Two volumes that overlap: keeps their contact, or makes a new one.</summary>
+    private void TestedPair(int i, int j)
+    {
         var a = _snap[i]!;
         var b = _snap[j]!;
         var k = FindContact(a, b);
