@@ -5,6 +5,7 @@ using Bulwark.Desktop.Rendering;
 using Bulwark.Desktop.Scenes;
 using Bulwark.Engine;
 using Bulwark.Game;
+using Bulwark.Game.Battle;
 
 namespace Bulwark.Desktop.Hosting;
 
@@ -245,6 +246,8 @@ internal static class Runs
             for (var i = 0; i < 600 && !GameBootstrap.TryPressStart(host); i++) host.Step(FixedStep);
             host.Step(FixedStep);
             GameBootstrap.FillBattle(host, units);
+            // The castle must outlast the run: once it falls, no units come and the figures time an empty field.
+            if (host.FindObjectOfType<MainBuild>() is { } castle) castle.health = int.MaxValue / 2;
             return "game";
         }
         BenchBattle.Register(host, units);

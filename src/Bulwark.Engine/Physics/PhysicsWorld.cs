@@ -21,6 +21,8 @@ public sealed class PhysicsWorld : IEngineSystem
     // Colliders covering more cells than this are tested against everything instead of being gridded
     // (the ground, a field-wide volume): a few of them are cheaper than thousands of grid entries.
     private const int MaxCellsPerCollider = 64;
+    // Up to this many contacts, a pair is looked up in the shorter of its two lists rather than by marking.
+    private const int FewContacts = 4;
 
     private readonly GameHost _host;
     private readonly List<Collider> _colliders = new();
@@ -40,6 +42,11 @@ public sealed class PhysicsWorld : IEngineSystem
     private bool[] _trigger = new bool[64];
     private int[] _mark = new int[64];
     private int _markStamp;
+    // The querying trigger's current contacts, by the other side's index: found by one walk of its list
+    // instead of a list walk per overlapping pair.
+    private int[] _known = new int[64];
+    private int[] _knownSlot = new int[64];
+    private int _knownStamp;
     private int _snapCount;
     private readonly List<int> _oversized = new();
 
@@ -96,6 +103,13 @@ public sealed class PhysicsWorld : IEngineSystem
         var last = _colliders[lastIndex];
         _colliders[id] = last;
         last.physicsId = id;
+        if (last != c)
+            for (var k = last.contactHead; k >= 0; k = NextOf(k, last))
+            {
+                ref var moved = ref _contacts[k];
+                if (moved.A == last) moved.IdA = id;
+                else moved.IdB = id;
+            }
         _colliders.RemoveAt(lastIndex);
         c.physicsId = -1;
         while (c.contactHead >= 0) RemoveContact(c.contactHead);
@@ -195,6 +209,8 @@ public sealed class PhysicsWorld : IEngineSystem
         Array.Resize(ref _place, size);
         Array.Resize(ref _trigger, size);
         Array.Resize(ref _mark, size);
+        Array.Resize(ref _known, size);
+        Array.Resize(ref _knownSlot, size);
     }
 
     private int NextMark()
@@ -207,17 +223,42 @@ public sealed class PhysicsWorld : IEngineSystem
         return _markStamp;
     }
 
+    /// <summary>Marks the snapshot indices of the colliders <paramref name="c"/> is in contact with; returns the stamp.</summary>
+    private int MarkKnownContacts(Collider c)
+    {
+        // 0 stands for "not marked", so the stamp skips it.
+        if (++_knownStamp == int.MaxValue)
+        {
+            Array.Clear(_known);
+            _knownStamp = 1;
+        }
+        var stamp = _knownStamp;
+        // No collider registers or leaves while pairs are searched, so a collider's id is its snapshot index.
+        for (var k = c.contactHead; k >= 0; k = NextOf(k, c))
+        {
+            ref var ct = ref _contacts[k];
+            // PERF: the other side's index is kept in the contact, so the walk reads no collider.
+            var j = ct.A == c ? ct.IdB : ct.IdA;
+            _known[j] = stamp;
+            _knownSlot[j] = k;
+        }
+        return stamp;
+    }
+
     private void FindPairs()
     {
         var n = _snapCount;
         var mark = _mark;
         var trigger = _trigger;
+        var known = _known;
         // Each gridded trigger volume asks its cells; a pair of two triggers is taken by the lower index.
         for (var i = 0; i < n; i++)
         {
             if (_place[i] != 1 || !trigger[i]) continue;
             var stamp = NextMark();
             mark[i] = stamp;
+            // A volume with few contacts looks each pair up in the shorter list; one in a crowd marks its own first.
+            var knownStamp = _snap[i]!.contactCount > FewContacts ? MarkKnownContacts(_snap[i]!) : 0;
             var min = _min[i];
             var max = _max[i];
             var query = GridEntry.Query(min, max);
@@ -234,7 +275,10 @@ public sealed class PhysicsWorld : IEngineSystem
                         mark[j] = stamp;
                         if (_min[j].Y > max.Y || _max[j].Y < min.Y) continue;
                         if (trigger[j] && j < i) continue;
-                        TestPair(i, j);
+                        if (_owner[i] == _owner[j] || !Shapes.Overlap(_shapes[i], _shapes[j])) continue;
+                        if (knownStamp == 0) TestedPair(i, j);
+                        else if (known[j] == knownStamp) _contacts[_knownSlot[j]].Stamp = _stepStamp;
+                        else _newContacts.Add(AddContact(_snap[i]!, _snap[j]!));
                     }
                 }
         }
@@ -262,6 +306,12 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (_owner[i] == _owner[j]) return;
         if (!Shapes.Overlap(_shapes[i], _shapes[j])) return;
+        TestedPair(i, j);
+    }
+
+    /// <summary>Two volumes that overlap: keeps their contact, or makes a new one.</summary>
+    private void TestedPair(int i, int j)
+    {
         var a = _snap[i]!;
         var b = _snap[j]!;
         var k = FindContact(a, b);
@@ -279,6 +329,8 @@ public sealed class PhysicsWorld : IEngineSystem
     private struct Contact
     {
         public Collider? A, B;
+        /// <summary>The two sides' <see cref="Collider.physicsId"/>, kept current when a collider changes place.</summary>
+        public int IdA, IdB;
         public int NextA, PrevA, NextB, PrevB;
         public int Stamp;
         public int Version;
@@ -335,6 +387,8 @@ public sealed class PhysicsWorld : IEngineSystem
         ref var ct = ref _contacts[k];
         ct.A = a;
         ct.B = b;
+        ct.IdA = a.physicsId;
+        ct.IdB = b.physicsId;
         ct.Stamp = _stepStamp;
         ct.Entered = false;
         ct.Live = true;

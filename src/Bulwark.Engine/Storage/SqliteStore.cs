@@ -26,6 +26,11 @@ public sealed class SqliteStore : MemoryStore
     private readonly SqliteCommand? _upsert;
     private readonly SqliteCommand? _delete;
     private readonly SqliteCommand? _deleteAll;
+    // PERF: the frame's transaction through commands prepared once; a transaction object would build and
+    // prepare a fresh BEGIN and COMMIT at every frame that saves something.
+    private readonly SqliteCommand? _begin;
+    private readonly SqliteCommand? _commit;
+    private readonly SqliteCommand? _rollback;
     // Keys written (a value) or deleted (null) since the last commit, with a delete-all first if asked.
     private readonly Dictionary<string, StoredValue?> _pending = new(StringComparer.Ordinal);
     private bool _pendingDeleteAll;
@@ -45,6 +50,12 @@ public sealed class SqliteStore : MemoryStore
         _delete.Parameters.Add(new SqliteParameter { ParameterName = "$key" });
         _deleteAll = connection.CreateCommand();
         _deleteAll.CommandText = "DELETE FROM kv";
+        _begin = connection.CreateCommand();
+        _begin.CommandText = "BEGIN";
+        _commit = connection.CreateCommand();
+        _commit.CommandText = "COMMIT";
+        _rollback = connection.CreateCommand();
+        _rollback.CommandText = "ROLLBACK";
     }
 
     /// <summary>The save file (also when the store could not use it).</summary>
@@ -298,25 +309,28 @@ public sealed class SqliteStore : MemoryStore
         if (_connection is null || _disposed || (_pending.Count == 0 && !_pendingDeleteAll)) return;
         try
         {
-            using (var tx = _connection.BeginTransaction())
+            var open = false;
+            try
             {
-                if (_pendingDeleteAll)
-                {
-                    _deleteAll!.Transaction = tx;
-                    _deleteAll.ExecuteNonQuery();
-                }
-                _upsert!.Transaction = tx;
-                _delete!.Transaction = tx;
+                _begin!.ExecuteNonQuery();
+                open = true;
+                if (_pendingDeleteAll) _deleteAll!.ExecuteNonQuery();
                 foreach (var (key, change) in _pending)
                 {
                     if (change is { } v) Write(key, v);
                     else
                     {
-                        _delete.Parameters[0].Value = key;
+                        _delete!.Parameters[0].Value = key;
                         _delete.ExecuteNonQuery();
                     }
                 }
-                tx.Commit();
+                _commit!.ExecuteNonQuery();
+                open = false;
+            }
+            finally
+            {
+                // A frame is written whole or not at all: what failed half-way is undone and tried again.
+                if (open) RollBack();
             }
             Commits++;
             _pending.Clear();
@@ -332,6 +346,18 @@ public sealed class SqliteStore : MemoryStore
             if (_failing) return;
             _failing = true;
             Log.Error($"Saving to {FilePath} failed ({Describe(ex)}); the changes are kept and tried again next frame.");
+        }
+    }
+
+    private void RollBack()
+    {
+        try
+        {
+            _rollback!.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // SQLite already ended the transaction itself (it does on some errors); nothing is left to undo.
         }
     }
 
@@ -355,6 +381,9 @@ public sealed class SqliteStore : MemoryStore
         _upsert?.Dispose();
         _delete?.Dispose();
         _deleteAll?.Dispose();
+        _begin?.Dispose();
+        _commit?.Dispose();
+        _rollback?.Dispose();
         _connection?.Dispose();
         base.Dispose();
     }

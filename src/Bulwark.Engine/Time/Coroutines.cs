@@ -30,7 +30,9 @@ public sealed class WaitUntil
 public sealed class Coroutine
 {
     internal Component? owner;
-    internal readonly Stack<IEnumerator> stack = new();
+    // PERF: the running routine in a field; only nested routines need a stack, made when one is yielded.
+    internal IEnumerator? top;
+    private Stack<IEnumerator>? _outer;
     internal float waitScaled;
     internal double waitRealUntil = -1;
     internal Func<bool>? waitUntil;
@@ -42,6 +44,15 @@ public sealed class Coroutine
     internal bool done;
 
     public bool IsRunning => !done;
+
+    internal void Push(IEnumerator routine)
+    {
+        if (top is not null) (_outer ??= new Stack<IEnumerator>()).Push(top);
+        top = routine;
+    }
+
+    /// <summary>Ends the running level; the routine that yielded it carries on.</summary>
+    internal void Pop() => top = _outer is { Count: > 0 } ? _outer.Pop() : null;
 }
 
 /// <summary>
@@ -78,7 +89,7 @@ public sealed class CoroutineRunner
     {
         ArgumentNullException.ThrowIfNull(routine);
         var co = new Coroutine { owner = owner };
-        co.stack.Push(routine);
+        co.Push(routine);
         if (!owner.IsAlive() || owner.gameObject is not { ActiveInHierarchy: true })
         {
             Log.Error($"Routine not started: {owner} is inactive or destroyed.");
@@ -171,9 +182,8 @@ public sealed class CoroutineRunner
 
     private void Advance(Coroutine co)
     {
-        while (co.stack.Count > 0)
+        while (co.top is { } top)
         {
-            var top = co.stack.Peek();
             bool moved;
             try
             {
@@ -188,7 +198,7 @@ public sealed class CoroutineRunner
             if (co.done) return; // stopped from inside
             if (!moved)
             {
-                co.stack.Pop();
+                co.Pop();
                 continue;
             }
             switch (top.Current)
@@ -212,7 +222,7 @@ public sealed class CoroutineRunner
                     other.waiter ??= co;
                     return;
                 case IEnumerator nested:
-                    co.stack.Push(nested);
+                    co.Push(nested);
                     continue;
                 default:
                     return; // any other value waits one frame

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Bulwark.Game;
 
 /// <summary>An event with one integer (a gem total, a level); listeners run in the order they were added.</summary>
@@ -20,7 +22,19 @@ public sealed class DataEvent
     public void Invoke(int value)
     {
         // A listener may add or remove listeners: run those present when the event was raised.
-        foreach (var l in _listeners.ToArray()) l(value);
+        var n = _listeners.Count;
+        if (n == 0) return;
+        // PERF: the snapshot is a pooled array, not a new one per event (money changes at every kill).
+        var snapshot = ArrayPool<Action<int>>.Shared.Rent(n);
+        _listeners.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < n; i++) snapshot[i](value);
+        }
+        finally
+        {
+            ArrayPool<Action<int>>.Shared.Return(snapshot, clearArray: true);
+        }
     }
 }
 
@@ -43,6 +57,17 @@ public sealed class DataEventFloat
 
     public void Invoke(float value)
     {
-        foreach (var l in _listeners.ToArray()) l(value);
+        var n = _listeners.Count;
+        if (n == 0) return;
+        var snapshot = ArrayPool<Action<float>>.Shared.Rent(n);
+        _listeners.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < n; i++) snapshot[i](value);
+        }
+        finally
+        {
+            ArrayPool<Action<float>>.Shared.Return(snapshot, clearArray: true);
+        }
     }
 }

@@ -296,4 +296,40 @@ public class TriggerReportTests
         Assert.Equal(new[] { "copy+zone" }, copyLog.Lines);
         Assert.Equal(1, host.Physics.ContactCount); // the original's contact is untouched
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void CollidersLeavingInAnyOrderLeaveTheOthersContactsAsTheyWere(int unitsPerZone)
+    {
+        // Switching off early-registered colliders moves later ones into their places; the contacts of the moved
+        // ones must neither end nor start again, and must still end when they really do. Crowded volumes keep
+        // their contacts differently from lone ones, so both are covered.
+        var (host, log) = NewWorld();
+        var zones = new List<SphereCollider>();
+        for (var i = 0; i < 4; i++) zones.Add(Add<SphereCollider>(host, $"zone{i}", new Vector3(i * 10, 0, 0), log, trigger: true));
+        var units = new List<SphereCollider>();
+        for (var i = 0; i < 4; i++)
+            for (var u = 0; u < unitsPerZone; u++)
+                units.Add(Add<SphereCollider>(host, $"unit{i}.{u}", new Vector3(i * 10 + 0.1f * u, 0, 0.3f), log, trigger: false));
+        host.RunFrames(2, Frame);
+        Assert.Equal(4 * unitsPerZone, host.Physics.ContactCount);
+        log.Clear();
+
+        zones[0].Enabled = false;
+        units[unitsPerZone].Enabled = false; // the first unit at zone1
+        host.RunFrames(3, Frame);
+        var expected = new List<string>();
+        for (var u = 0; u < unitsPerZone; u++) expected.AddRange(new[] { $"zone0-unit0.{u}", $"unit0.{u}-zone0" });
+        expected.AddRange(new[] { "zone1-unit1.0", "unit1.0-zone1" });
+        Assert.Equal(expected.Order(), log.Order());
+        Assert.Equal(3 * unitsPerZone - 1, host.Physics.ContactCount);
+
+        log.Clear();
+        units[^1].Transform.Position = new Vector3(60, 0, 0);
+        host.RunFrames(2, Frame);
+        var last = units[^1].Name;
+        Assert.Equal(new[] { $"zone3-{last}", $"{last}-zone3" }, log);
+        Assert.Equal(3 * unitsPerZone - 2, host.Physics.ContactCount);
+    }
 }

@@ -19,6 +19,10 @@ public class Enemy : Component
     /// <summary>The strike trigger "attack0", hashed once for every unit.</summary>
     public static readonly int _animAttackKey = Animator.StringToHash("attack0");
 
+    // PERF: a wait holds only its length, so every unit yields the same ones instead of a new one per pass or hit.
+    private static readonly WaitForSeconds CheckWait = new(CheckInterval);
+    private static readonly WaitForSeconds FlashWait = new(FlashSeconds);
+
     public ParticleSystem DeadParticles = null!;
     public EnemyWarrior _enemyWarrior = null!;
     public Animator _animator = null!;
@@ -137,7 +141,7 @@ public class Enemy : Component
         {
             CheckerAgro();
             if (MainBuild.Isdead) TakeDamage(CastleFallenDamage, 0);
-            yield return new WaitForSeconds(CheckInterval);
+            yield return CheckWait;
         }
     }
 
@@ -223,7 +227,7 @@ public class Enemy : Component
 
     public IEnumerator BackMaterial()
     {
-        yield return new WaitForSeconds(FlashSeconds);
+        yield return FlashWait;
         _SkinnedMeshRenderer.Material = _enemyMaterial[0];
         // Ends the distance check and any waiting animation start too: from now on only trigger entries test the range.
         StopAllCoroutines();

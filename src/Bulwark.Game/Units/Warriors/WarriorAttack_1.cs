@@ -21,6 +21,10 @@ public class WarriorAttack_1 : Component
     public static readonly int _animAttackKey1 = Animator.StringToHash("attack1");
     public static readonly int _animAttackKey2 = Animator.StringToHash("attack2");
 
+    // PERF: shared by every blow; a wait holds only its length.
+    private static readonly WaitForSeconds BlowWait = new(BlowDelay);
+    private static readonly WaitForSeconds ShootBlowWait = new(ShootBlowDelay);
+
     // Rows for visual levels 3-4, 5-6, 7-8 and 9-10: which pieces to show or hide; pieces not named keep their state.
     private static readonly (int Piece, bool Show)[][] TwoPieceTable =
     {
@@ -118,7 +122,7 @@ public class WarriorAttack_1 : Component
     /// <summary>The blow lands a moment after the swing starts; switching the colliders back on re-reports every overlap.</summary>
     private IEnumerator attackDelay()
     {
-        yield return new WaitForSeconds(_shoot ? ShootBlowDelay : BlowDelay);
+        yield return _shoot ? ShootBlowWait : BlowWait;
         _particles?.Play();
         if (_target.IsAlive()) _target.TakeDamage(_attack, 0);
         if (_targetBoss.IsAlive())
