@@ -9,10 +9,31 @@ namespace Bulwark.Engine;
 /// at the next physics step, entering every volume it overlaps, even where the pair overlapped before it was
 /// switched off. Disabling, deactivating or destroying it ends its contacts at once: the leave reports are
 /// delivered inside that call (see <see cref="PhysicsWorld"/>).</para>
+/// <para><see cref="Layer"/> and <see cref="CollidesWith"/> filter pairs: two colliders meet only when each one's
+/// mask holds the other's layer. Both are read at each physics step, so they may change at any time: a contact
+/// that becomes filtered reports leaving at the next step, one that stops being filtered reports entering.
+/// Ray casts, pointer presses and particle hits ignore them.</para>
 /// </summary>
 public abstract class Collider : Component
 {
     public bool IsTrigger;
+
+    private int _layer;
+
+    /// <summary>The collider's layer, 0 to 31 (0 by default).</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 31);
+            _layer = value;
+        }
+    }
+
+    /// <summary>Bit n set: this collider meets colliders on layer n. All layers by default.</summary>
+    public int CollidesWith = -1;
 
     /// <summary>Offset of the volume from the object's position, in local space.</summary>
     public Vector3 Center;

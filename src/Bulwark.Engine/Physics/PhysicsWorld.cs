@@ -14,7 +14,10 @@ namespace Bulwark.Engine;
 /// be found on it; the disabled side's own object hears it too when that object is still active. Reports caused
 /// by a report's handler are queued and delivered right after it, in order. A collider enabled again reports
 /// its entries at the next physics step, so switching off and on re-reports every overlap.</para>
-/// <para>Ray casts see solid colliders only and test current positions; trigger volumes never stop a ray.</para>
+/// <para>A pair is considered only when each collider's <see cref="Collider.CollidesWith"/> holds the other's
+/// <see cref="Collider.Layer"/>, read at each step; a contact filtered out since the last step ends with a leave.</para>
+/// <para>Ray casts see solid colliders only and test current positions; trigger volumes never stop a ray.
+/// Layers do not filter ray casts.</para>
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem
 {
@@ -40,6 +43,9 @@ public sealed class PhysicsWorld : IEngineSystem
     private CellRange[] _ranges = new CellRange[64];
     private byte[] _place = new byte[64]; // 0 left out, 1 gridded, 2 oversized
     private bool[] _trigger = new bool[64];
+    // Each volume's layer as a bit, and the layers it meets: a pair is tested only when each mask holds the other's bit.
+    private int[] _layerBit = new int[64];
+    private int[] _meets = new int[64];
     private int[] _mark = new int[64];
     private int _markStamp;
     // The querying trigger's current contacts, by the other side's index: found by one walk of its list
@@ -160,6 +166,8 @@ public sealed class PhysicsWorld : IEngineSystem
             _snap[i] = c;
             _snapSerial[i] = c.serial;
             _trigger[i] = c.IsTrigger;
+            _layerBit[i] = 1 << c.Layer;
+            _meets[i] = c.CollidesWith;
             _owner[i] = c.gameObject;
             ref var s = ref _shapes[i];
             c.GetWorldShape(out s);
@@ -208,6 +216,8 @@ public sealed class PhysicsWorld : IEngineSystem
         Array.Resize(ref _ranges, size);
         Array.Resize(ref _place, size);
         Array.Resize(ref _trigger, size);
+        Array.Resize(ref _layerBit, size);
+        Array.Resize(ref _meets, size);
         Array.Resize(ref _mark, size);
         Array.Resize(ref _known, size);
         Array.Resize(ref _knownSlot, size);
@@ -251,6 +261,8 @@ public sealed class PhysicsWorld : IEngineSystem
         var mark = _mark;
         var trigger = _trigger;
         var known = _known;
+        var layerBit = _layerBit;
+        var meets = _meets;
         // Each gridded trigger volume asks its cells; a pair of two triggers is taken by the lower index.
         for (var i = 0; i < n; i++)
         {
@@ -259,6 +271,8 @@ public sealed class PhysicsWorld : IEngineSystem
             mark[i] = stamp;
             // A volume with few contacts looks each pair up in the shorter list; one in a crowd marks its own first.
             var knownStamp = _snap[i]!.contactCount > FewContacts ? MarkKnownContacts(_snap[i]!) : 0;
+            var bitI = layerBit[i];
+            var meetsI = meets[i];
             var min = _min[i];
             var max = _max[i];
             var query = GridEntry.Query(min, max);
@@ -275,6 +289,8 @@ public sealed class PhysicsWorld : IEngineSystem
                         mark[j] = stamp;
                         if (_min[j].Y > max.Y || _max[j].Y < min.Y) continue;
                         if (trigger[j] && j < i) continue;
+                        // Filtered pairs stop here, before the exact test and any contact lookup.
+                        if ((meetsI & layerBit[j]) == 0 || (meets[j] & bitI) == 0) continue;
                         if (_owner[i] == _owner[j] || !Shapes.Overlap(_shapes[i], _shapes[j])) continue;
                         if (knownStamp == 0) TestedPair(i, j);
                         else if (known[j] == knownStamp) _contacts[_knownSlot[j]].Stamp = _stepStamp;
@@ -291,11 +307,13 @@ public sealed class PhysicsWorld : IEngineSystem
                 if (j == i || _place[j] == 0) continue;
                 if (_place[j] == 2 && j < i) continue;
                 if (!trigger[i] && !trigger[j]) continue;
-                if (!BoundsOverlap(i, j)) continue;
+                if (!Meet(i, j) || !BoundsOverlap(i, j)) continue;
                 TestPair(i, j);
             }
         }
     }
+
+    private bool Meet(int i, int j) => (_meets[i] & _layerBit[j]) != 0 && (_meets[j] & _layerBit[i]) != 0;
 
     private bool BoundsOverlap(int i, int j) =>
         _min[i].X <= _max[j].X && _max[i].X >= _min[j].X && _min[i].Z <= _max[j].Z && _max[i].Z >= _min[j].Z &&

@@ -70,6 +70,7 @@ internal sealed class UnitFactory
         var box = unit.AddComponent<BoxCollider>();
         box.Size = new Vector3(kind.Body.Size.X, height, kind.Body.Size.Z);
         box.Center = new Vector3(0f, height / 2f, 0f);
+        box.Layer = PhysicsLayers.Enemy;
 
         var model = _b.Create("Model", unit.Transform);
         var animator = model.AddComponent<Animator>();
@@ -88,6 +89,9 @@ internal sealed class UnitFactory
         sphere.IsTrigger = true;
         sphere.Radius = AggroRadius;
         sphere.Center = new Vector3(0f, height / 2f, 0f);
+        // A crowd's volumes overlap each other by the thousand; no handler cares about another enemy.
+        sphere.Layer = PhysicsLayers.Enemy;
+        sphere.CollidesWith = PhysicsLayers.AllButEnemies;
         zone.AddComponent<EnemyAggroZone>()._enemy = enemy;
 
         if (kind.IsBomber)
