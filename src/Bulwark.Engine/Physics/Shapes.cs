@@ -258,14 +258,25 @@ internal static class Shapes
         if (da == 0f) return 0f;
         var db = Vector3.DistanceSquared(lb, Vector3.Clamp(lb, -h, h));
         if (db == 0f) return 0f;
+        var f = GoldenMinSqDist(la, lb, h, 0f, 1f, 40, float.NegativeInfinity);
+        return MathF.Min(f, MathF.Min(da, db));
+    }
+
+    /// <summary>
+    /// Golden-section search for the least squared distance from the box to the segment's part between
+    /// <paramref name="lo"/> and <paramref name="hi"/>; stops early once a distance at or below
+    /// <paramref name="stopAt"/> shows.
+    /// </summary>
+    private static float GoldenMinSqDist(Vector3 la, Vector3 lb, Vector3 h, float lo, float hi, int rounds, float stopAt)
+    {
         const float g = 0.618034f;
-        float lo = 0f, hi = 1f;
         var x1 = hi - g * (hi - lo);
         var x2 = lo + g * (hi - lo);
         var f1 = SqDistLocal(la, lb, x1, h);
         var f2 = SqDistLocal(la, lb, x2, h);
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < rounds; i++)
         {
+            if (f1 <= stopAt || f2 <= stopAt) break;
             if (f1 <= f2)
             {
                 hi = x2; x2 = x1; f2 = f1;
@@ -279,7 +290,7 @@ internal static class Shapes
                 f2 = SqDistLocal(la, lb, x2, h);
             }
         }
-        return MathF.Min(MathF.Min(f1, f2), MathF.Min(da, db));
+        return MathF.Min(f1, f2);
     }
 
     private static float SqDistLocal(Vector3 la, Vector3 lb, float t, Vector3 h)
@@ -314,29 +325,7 @@ internal static class Shapes
             SegmentSlab(la.Y, d.Y, h.Y, ref tIn, ref tOut) &&
             SegmentSlab(la.Z, d.Z, h.Z, ref tIn, ref tOut)) return true;
         // Near a corner or an edge: search the part of the segment inside the grown box.
-        const float g = 0.618034f;
-        float lo = tNear, hi = tFar;
-        var x1 = hi - g * (hi - lo);
-        var x2 = lo + g * (hi - lo);
-        var f1 = SqDistLocal(la, lb, x1, h);
-        var f2 = SqDistLocal(la, lb, x2, h);
-        for (var i = 0; i < 32; i++)
-        {
-            if (f1 <= r2 || f2 <= r2) return true;
-            if (f1 <= f2)
-            {
-                hi = x2; x2 = x1; f2 = f1;
-                x1 = hi - g * (hi - lo);
-                f1 = SqDistLocal(la, lb, x1, h);
-            }
-            else
-            {
-                lo = x1; x1 = x2; f1 = f2;
-                x2 = lo + g * (hi - lo);
-                f2 = SqDistLocal(la, lb, x2, h);
-            }
-        }
-        return f1 <= r2 || f2 <= r2;
+        return GoldenMinSqDist(la, lb, h, tNear, tFar, 32, r2) <= r2;
     }
 
     private static bool SegmentSlab(float o, float d, float half, ref float tNear, ref float tFar)
