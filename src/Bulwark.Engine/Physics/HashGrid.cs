@@ -31,7 +31,8 @@ internal struct GridEntry
 /// <summary>
 /// A uniform grid over the ground plane, hashed into a bucket table and rebuilt from scratch each time by a
 /// counting sort, so cost grows with the number of items and nothing is allocated once the arrays are warm.
-/// Items are small integers (the caller's indices); an item is listed in every cell its range covers.
+/// Items are small integers (the caller's indices); an item is listed in every cell its range covers, under
+/// an optional key (a physics layer), so a query can ask one key's items of a cell and skip the rest.
 /// Two cells may share a bucket, so a query sees a superset of the items in a cell: callers always test
 /// the real bounds, and mark what they have seen to skip repeats.
 /// </summary>
@@ -66,13 +67,14 @@ internal sealed class HashGrid
     public CellRange RangeOf(Vector3 min, Vector3 max) =>
         new() { X0 = Cell(min.X), Z0 = Cell(min.Z), X1 = Cell(max.X), Z1 = Cell(max.Z) };
 
-    private int Bucket(int x, int z) => ((x * 73856093) ^ (z * 19349663)) & _mask;
+    private int Bucket(int x, int z, int key) => ((x * 73856093) ^ (z * 19349663) ^ (key * 83492791)) & _mask;
 
     /// <summary>
     /// Lists item i in every cell of <paramref name="ranges"/>[i], for i below <paramref name="count"/>, with
-    /// its ground-plane bounds from <paramref name="min"/> and <paramref name="max"/>.
+    /// its ground-plane bounds from <paramref name="min"/> and <paramref name="max"/>, under the key
+    /// <paramref name="keys"/>[i] (0 for all when null).
     /// </summary>
-    public void Build(CellRange[] ranges, Vector3[] min, Vector3[] max, int count)
+    public void Build(CellRange[] ranges, Vector3[] min, Vector3[] max, int count, int[]? keys = null)
     {
         long total = 0;
         for (var i = 0; i < count; i++) total += ranges[i].CellCount;
@@ -89,9 +91,10 @@ internal sealed class HashGrid
         {
             var r = ranges[i];
             if (r.IsEmpty) continue;
+            var key = keys is null ? 0 : keys[i];
             for (var x = r.X0; x <= r.X1; x++)
                 for (var z = r.Z0; z <= r.Z1; z++)
-                    _start[Bucket(x, z)]++;
+                    _start[Bucket(x, z, key)]++;
         }
         var sum = 0;
         for (var b = 0; b < buckets; b++)
@@ -104,18 +107,19 @@ internal sealed class HashGrid
         {
             var r = ranges[i];
             if (r.IsEmpty) continue;
+            var key = keys is null ? 0 : keys[i];
             var e = new GridEntry { Item = i, Bounds = Vector128.Create(min[i].X, min[i].Z, -max[i].X, -max[i].Z) };
             for (var x = r.X0; x <= r.X1; x++)
                 for (var z = r.Z0; z <= r.Z1; z++)
-                    _entries[--_start[Bucket(x, z)]] = e;
+                    _entries[--_start[Bucket(x, z, key)]] = e;
         }
         EntryCount = entries;
     }
 
-    /// <summary>The items listed in the bucket of cell (x, z): a superset of those covering that cell.</summary>
-    public ReadOnlySpan<GridEntry> Items(int x, int z)
+    /// <summary>The items listed in the bucket of cell (x, z) under <paramref name="key"/>: a superset of those covering that cell.</summary>
+    public ReadOnlySpan<GridEntry> Items(int x, int z, int key = 0)
     {
-        var b = Bucket(x, z);
+        var b = Bucket(x, z, key);
         return new ReadOnlySpan<GridEntry>(_entries, _start[b], _start[b + 1] - _start[b]);
     }
 }

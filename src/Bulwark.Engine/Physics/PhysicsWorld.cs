@@ -45,7 +45,10 @@ public sealed class PhysicsWorld : IEngineSystem
     private bool[] _trigger = new bool[64];
     // Each volume's layer as a bit, and the layers it meets: a pair is tested only when each mask holds the other's bit.
     private int[] _layerBit = new int[64];
+    private int[] _layer = new int[64];
     private int[] _meets = new int[64];
+    // Layers of the gridded volumes: the grid lists each under its layer, so a query asks only the layers it meets.
+    private int _gridLayers;
     private int[] _mark = new int[64];
     private int _markStamp;
     // The querying trigger's current contacts, by the other side's index: found by one walk of its list
@@ -166,6 +169,7 @@ public sealed class PhysicsWorld : IEngineSystem
             _snap[i] = c;
             _snapSerial[i] = c.serial;
             _trigger[i] = c.IsTrigger;
+            _layer[i] = c.Layer;
             _layerBit[i] = 1 << c.Layer;
             _meets[i] = c.CollidesWith;
             _owner[i] = c.gameObject;
@@ -188,9 +192,11 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         _grid.SetCellSize(cell);
         _oversized.Clear();
+        _gridLayers = 0;
         for (var i = 0; i < n; i++)
         {
             if (_place[i] == 0) { _ranges[i] = CellRange.Empty; continue; }
+            _gridLayers |= _layerBit[i];
             var r = _grid.RangeOf(_min[i], _max[i]);
             if (r.CellCount > MaxCellsPerCollider)
             {
@@ -200,7 +206,7 @@ public sealed class PhysicsWorld : IEngineSystem
             }
             else _ranges[i] = r;
         }
-        _grid.Build(_ranges, _min, _max, n);
+        _grid.Build(_ranges, _min, _max, n, _layer);
     }
 
     private void EnsureSnapshotCapacity(int n)
@@ -217,6 +223,7 @@ public sealed class PhysicsWorld : IEngineSystem
         Array.Resize(ref _place, size);
         Array.Resize(ref _trigger, size);
         Array.Resize(ref _layerBit, size);
+        Array.Resize(ref _layer, size);
         Array.Resize(ref _meets, size);
         Array.Resize(ref _mark, size);
         Array.Resize(ref _known, size);
@@ -277,10 +284,11 @@ public sealed class PhysicsWorld : IEngineSystem
             var max = _max[i];
             var query = GridEntry.Query(min, max);
             var r = _ranges[i];
+            var askLayers = meetsI & _gridLayers;
             for (var x = r.X0; x <= r.X1; x++)
                 for (var z = r.Z0; z <= r.Z1; z++)
-                {
-                    foreach (ref readonly var e in _grid.Items(x, z))
+                    for (var layers = askLayers; layers != 0; layers &= layers - 1)
+                    foreach (ref readonly var e in _grid.Items(x, z, BitOperations.TrailingZeroCount(layers)))
                     {
                         // PERF: most candidates fail on ground-plane bounds kept in the entry itself.
                         if (!e.Overlaps(query)) continue;
@@ -296,7 +304,6 @@ public sealed class PhysicsWorld : IEngineSystem
                         else if (known[j] == knownStamp) _contacts[_knownSlot[j]].Stamp = _stepStamp;
                         else _newContacts.Add(AddContact(_snap[i]!, _snap[j]!));
                     }
-                }
         }
         // Oversized volumes meet everything directly.
         for (var o = 0; o < _oversized.Count; o++)
@@ -522,7 +529,8 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             for (var x = r.X0; x <= r.X1; x++)
                 for (var z = r.Z0; z <= r.Z1; z++)
-                    foreach (ref readonly var e in _grid.Items(x, z))
+                    for (var layers = _gridLayers; layers != 0; layers &= layers - 1)
+                    foreach (ref readonly var e in _grid.Items(x, z, BitOperations.TrailingZeroCount(layers)))
                     {
                         var j = e.Item;
                         if (_mark[j] == stamp) continue;

@@ -84,6 +84,28 @@ public class LayerFilterTests
     }
 
     [Fact]
+    public void ATriggerFindsEveryLayerItMeetsInOneCellAndQueriesSeeAllLayers()
+    {
+        // The grid lists volumes by layer; one cell holding several layers must still give every allowed pair.
+        var host = new GameHost();
+        var log = new List<string>();
+        var zone = Add<SphereCollider>(host, "zone", Vector3.Zero, log, trigger: true);
+        zone.CollidesWith = ~(1 << 5);
+        foreach (var layer in new[] { 0, 2, 5, 31 })
+        {
+            var u = Add<SphereCollider>(host, "u" + layer, new Vector3(0.1f * layer / 31f, 0, 0), new List<string>(), trigger: false);
+            u.Layer = layer;
+        }
+
+        host.RunFrames(2, Frame);
+
+        Assert.Equal(new[] { "zone+u0", "zone+u2", "zone+u31" }, log.Order(StringComparer.Ordinal));
+        var found = new List<int>();
+        host.Physics.OverlapSphere(Vector3.Zero, 1f, includeTriggers: true, found);
+        Assert.Equal(5, found.Count);
+    }
+
+    [Fact]
     public void ChangingTheMaskWhileTouchingLeavesAtTheNextStepAndEntersAgainWhenAllowed()
     {
         var host = new GameHost();
