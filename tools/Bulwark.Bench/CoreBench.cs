@@ -123,6 +123,7 @@ public sealed class CoreBench : IBench
             const int writes = 10_000, frames = 600;
             var commitTimes = new List<double>(frames);
             var done = 0;
+            long stepAllocated = 0;
             var random = new Random(7);
             using (var host = new GameHost(new HostOptions { Store = store }))
             {
@@ -139,9 +140,12 @@ public sealed class CoreBench : IBench
                         else store.SetString("text" + k.ToString(CultureInfo.InvariantCulture), "value " + done.ToString(CultureInfo.InvariantCulture));
                     }
                     var before = store.Commits;
+                    var a0 = GC.GetAllocatedBytesForCurrentThread();
                     var t0 = Stopwatch.GetTimestamp();
                     host.Step(1f / 60f);
                     if (store.Commits != before) commitTimes.Add(Ms(Stopwatch.GetTimestamp() - t0));
+                    // The first frames warm the statements and the pending table.
+                    if (f >= 60) stepAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
                 }
                 commitTimes.Sort();
                 figures["store"] = new Dictionary<string, object>
@@ -152,6 +156,8 @@ public sealed class CoreBench : IBench
                     ["goal_max_commits"] = frames,
                     ["frame_with_commit_p50_ms"] = Round(Percentile(commitTimes, 0.5)),
                     ["frame_with_commit_p99_ms"] = Round(Percentile(commitTimes, 0.99)),
+                    ["frame_allocated_bytes"] = Round(stepAllocated / (double)(frames - 60)),
+                    ["goal_frame_allocated_bytes"] = 0,
                 };
             }
         }

@@ -23,14 +23,14 @@ public sealed class SqliteStore : MemoryStore
     private static readonly string[] Companions = { "-wal", "-shm", "-journal" };
 
     private readonly SqliteConnection? _connection;
-    private readonly SqliteCommand? _upsert;
-    private readonly SqliteCommand? _delete;
-    private readonly SqliteCommand? _deleteAll;
-    // PERF: the frame's transaction through commands prepared once; a transaction object would build and
-    // prepare a fresh BEGIN and COMMIT at every frame that saves something.
-    private readonly SqliteCommand? _begin;
-    private readonly SqliteCommand? _commit;
-    private readonly SqliteCommand? _rollback;
+    // PERF: the frame's writes go through statements prepared once on the raw handle: the provider's
+    // commands box every parameter and build readers, parameter binders and enumerators at each execution.
+    private readonly Statement? _upsert;
+    private readonly Statement? _delete;
+    private readonly Statement? _deleteAll;
+    private readonly Statement? _begin;
+    private readonly Statement? _commit;
+    private readonly Statement? _rollback;
     // Keys written (a value) or deleted (null) since the last commit, with a delete-all first if asked.
     private readonly Dictionary<string, StoredValue?> _pending = new(StringComparer.Ordinal);
     private bool _pendingDeleteAll;
@@ -42,20 +42,15 @@ public sealed class SqliteStore : MemoryStore
         FilePath = path;
         _connection = connection;
         if (connection is null) return;
-        _upsert = connection.CreateCommand();
-        _upsert.CommandText = """INSERT OR REPLACE INTO kv (key, type, "int", "real", "text") VALUES ($key, $type, $int, $real, $text)""";
-        foreach (var name in new[] { "$key", "$type", "$int", "$real", "$text" }) _upsert.Parameters.Add(new SqliteParameter { ParameterName = name });
-        _delete = connection.CreateCommand();
-        _delete.CommandText = "DELETE FROM kv WHERE key = $key";
-        _delete.Parameters.Add(new SqliteParameter { ParameterName = "$key" });
-        _deleteAll = connection.CreateCommand();
-        _deleteAll.CommandText = "DELETE FROM kv";
-        _begin = connection.CreateCommand();
-        _begin.CommandText = "BEGIN";
-        _commit = connection.CreateCommand();
-        _commit.CommandText = "COMMIT";
-        _rollback = connection.CreateCommand();
-        _rollback.CommandText = "ROLLBACK";
+        var db = connection.Handle!;
+        // The provider's own timeout covers only its commands; these statements wait on a held file the same 2 s.
+        SQLitePCL.raw.sqlite3_busy_timeout(db, 2000);
+        _upsert = new Statement(db, """INSERT OR REPLACE INTO kv (key, type, "int", "real", "text") VALUES (?1, ?2, ?3, ?4, ?5)""");
+        _delete = new Statement(db, "DELETE FROM kv WHERE key = ?1");
+        _deleteAll = new Statement(db, "DELETE FROM kv");
+        _begin = new Statement(db, "BEGIN");
+        _commit = new Statement(db, "COMMIT");
+        _rollback = new Statement(db, "ROLLBACK");
     }
 
     /// <summary>The save file (also when the store could not use it).</summary>
@@ -312,19 +307,19 @@ public sealed class SqliteStore : MemoryStore
             var open = false;
             try
             {
-                _begin!.ExecuteNonQuery();
+                _begin!.Run();
                 open = true;
-                if (_pendingDeleteAll) _deleteAll!.ExecuteNonQuery();
+                if (_pendingDeleteAll) _deleteAll!.Run();
                 foreach (var (key, change) in _pending)
                 {
                     if (change is { } v) Write(key, v);
                     else
                     {
-                        _delete!.Parameters[0].Value = key;
-                        _delete.ExecuteNonQuery();
+                        _delete!.BindText(1, key);
+                        _delete.Run();
                     }
                 }
-                _commit!.ExecuteNonQuery();
+                _commit!.Run();
                 open = false;
             }
             finally
@@ -353,7 +348,7 @@ public sealed class SqliteStore : MemoryStore
     {
         try
         {
-            _rollback!.ExecuteNonQuery();
+            _rollback!.Run();
         }
         catch (SqliteException)
         {
@@ -363,13 +358,51 @@ public sealed class SqliteStore : MemoryStore
 
     private void Write(string key, StoredValue v)
     {
-        var p = _upsert!.Parameters;
-        p[0].Value = key;
-        p[1].Value = (int)v.Type;
-        p[2].Value = v.Type == StoredType.Int ? v.Int : DBNull.Value;
-        p[3].Value = v.Type == StoredType.Float ? (float.IsNaN(v.Float) ? DBNull.Value : (double)v.Float) : DBNull.Value;
-        p[4].Value = v.Type == StoredType.String ? v.Text ?? "" : DBNull.Value;
-        _upsert.ExecuteNonQuery();
+        var u = _upsert!;
+        u.BindText(1, key);
+        u.BindInt(2, (int)v.Type);
+        if (v.Type == StoredType.Int) u.BindInt(3, v.Int);
+        else u.BindNull(3);
+        // SQLite keeps NaN as NULL.
+        if (v.Type == StoredType.Float && !float.IsNaN(v.Float)) u.BindDouble(4, v.Float);
+        else u.BindNull(4);
+        if (v.Type == StoredType.String) u.BindText(5, v.Text ?? "");
+        else u.BindNull(5);
+        u.Run();
+    }
+
+    /// <summary>A statement prepared once and run many times; any failure is a <see cref="SqliteException"/>.</summary>
+    private sealed class Statement : IDisposable
+    {
+        private readonly SQLitePCL.sqlite3 _db;
+        private readonly SQLitePCL.sqlite3_stmt _stmt;
+
+        public Statement(SQLitePCL.sqlite3 db, string sql)
+        {
+            _db = db;
+            Check(SQLitePCL.raw.sqlite3_prepare_v2(db, sql, out _stmt));
+        }
+
+        public void BindText(int index, string value) => Check(SQLitePCL.raw.sqlite3_bind_text16(_stmt, index, value.AsSpan()));
+
+        public void BindInt(int index, int value) => Check(SQLitePCL.raw.sqlite3_bind_int(_stmt, index, value));
+
+        public void BindDouble(int index, double value) => Check(SQLitePCL.raw.sqlite3_bind_double(_stmt, index, value));
+
+        public void BindNull(int index) => Check(SQLitePCL.raw.sqlite3_bind_null(_stmt, index));
+
+        /// <summary>Runs the statement to its end, then resets it and clears its values for the next run.</summary>
+        public void Run()
+        {
+            var rc = SQLitePCL.raw.sqlite3_step(_stmt);
+            SQLitePCL.raw.sqlite3_reset(_stmt);
+            SQLitePCL.raw.sqlite3_clear_bindings(_stmt);
+            if (rc != SQLitePCL.raw.SQLITE_DONE && rc != SQLitePCL.raw.SQLITE_ROW) Check(rc);
+        }
+
+        private void Check(int rc) => SqliteException.ThrowExceptionForRC(rc, _db);
+
+        public void Dispose() => _stmt.Dispose();
     }
 
     /// <summary>Commits what is pending and closes the file.</summary>
