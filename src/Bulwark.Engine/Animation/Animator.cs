@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Bulwark.Engine;
 
 public enum AnimatorParameterType { None, Float, Int, Bool, Trigger }
@@ -38,7 +36,7 @@ public sealed class Animator : Component
 {
     // One table for every kind: a slot keeps the value in all three forms, so reading a parameter with a
     // different kind than it was written with gives the obvious answer (a trigger reads as a set bool).
-    private readonly Dictionary<int, ParameterSlot> _parameters = new();
+    private ParameterTable _parameters;
 
     /// <summary>States and transitions; shared by every copy of a template and never changed by the engine.</summary>
     public AnimatorController? Controller;
@@ -69,7 +67,7 @@ public sealed class Animator : Component
     public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
     public void ResetTrigger(int id)
     {
-        ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(_parameters, id);
+        ref var slot = ref _parameters.Find(id);
         if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref slot) || slot.Type != AnimatorParameterType.Trigger) return;
         slot.Float = 0f;
         slot.Int = 0;
@@ -77,27 +75,27 @@ public sealed class Animator : Component
     }
 
     public bool IsTriggerSet(string name) => IsTriggerSet(StringToHash(name));
-    public bool IsTriggerSet(int id) => _parameters.TryGetValue(id, out var s) && s.Type == AnimatorParameterType.Trigger && s.Bool;
+    public bool IsTriggerSet(int id) => _parameters.TryGet(id, out var s) && s.Type == AnimatorParameterType.Trigger && s.Bool;
 
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
     public void SetBool(int id, bool value) => Write(id, AnimatorParameterType.Bool, value ? 1f : 0f, value);
     public bool GetBool(string name) => GetBool(StringToHash(name));
-    public bool GetBool(int id) => _parameters.TryGetValue(id, out var s) && s.Bool;
+    public bool GetBool(int id) => _parameters.TryGet(id, out var s) && s.Bool;
 
     public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
     public void SetFloat(int id, float value) => Write(id, AnimatorParameterType.Float, value, value != 0f);
     public float GetFloat(string name) => GetFloat(StringToHash(name));
-    public float GetFloat(int id) => _parameters.TryGetValue(id, out var s) ? s.Float : 0f;
+    public float GetFloat(int id) => _parameters.TryGet(id, out var s) ? s.Float : 0f;
 
     public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
     public void SetInteger(int id, int value) => Write(id, AnimatorParameterType.Int, value, value != 0, value);
     public int GetInteger(string name) => GetInteger(StringToHash(name));
-    public int GetInteger(int id) => _parameters.TryGetValue(id, out var s) ? s.Int : 0;
+    public int GetInteger(int id) => _parameters.TryGet(id, out var s) ? s.Int : 0;
 
     public AnimatorParameterInfo GetParameterInfo(string name) => GetParameterInfo(StringToHash(name));
 
     public AnimatorParameterInfo GetParameterInfo(int id) =>
-        _parameters.TryGetValue(id, out var s)
+        _parameters.TryGet(id, out var s)
             ? new AnimatorParameterInfo(s.Type, s.SetCount, s.LastSetFrame, s.LastSetGameTime, s.LastSetRealtime)
             : new AnimatorParameterInfo(AnimatorParameterType.None, 0, -1, 0, 0);
 
@@ -105,13 +103,13 @@ public sealed class Animator : Component
     /// True when the parameter was set during frame <paramref name="frame"/> or later. A front end that draws
     /// after <see cref="GameHost.Step"/> asks with <c>Time.FrameCount - 1</c> for "set during the last step".
     /// </summary>
-    public bool WasSetSince(int id, long frame) => _parameters.TryGetValue(id, out var s) && s.SetCount > 0 && s.LastSetFrame >= frame;
+    public bool WasSetSince(int id, long frame) => _parameters.TryGet(id, out var s) && s.SetCount > 0 && s.LastSetFrame >= frame;
 
     public bool WasSetSince(string name, long frame) => WasSetSince(StringToHash(name), frame);
 
     private void Write(int id, AnimatorParameterType type, float f, bool b, int? i = null)
     {
-        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_parameters, id, out _);
+        ref var slot = ref _parameters.GetOrAdd(id);
         slot.Type = type;
         slot.Float = f;
         slot.Int = i ?? (float.IsNaN(f) ? 0 : (int)f);
@@ -248,7 +246,7 @@ public sealed class Animator : Component
 
     private bool Holds(AnimatorCondition cond)
     {
-        _parameters.TryGetValue(cond.ParameterId, out var s);
+        _parameters.TryGet(cond.ParameterId, out var s);
         return cond.Mode switch
         {
             ConditionMode.Trigger => s.Bool,
@@ -269,7 +267,7 @@ public sealed class Animator : Component
         {
             var cond = conditions[i];
             if (cond.Mode == ConditionMode.Trigger ||
-                (cond.Mode == ConditionMode.If && _parameters.TryGetValue(cond.ParameterId, out var s) && s.Type == AnimatorParameterType.Trigger))
+                (cond.Mode == ConditionMode.If && _parameters.TryGet(cond.ParameterId, out var s) && s.Type == AnimatorParameterType.Trigger))
                 ResetTrigger(cond.ParameterId);
         }
         Enter(rt, to);
@@ -309,8 +307,9 @@ public sealed class Animator : Component
 
     private protected override void OnCloned(Component copy)
     {
-        // The copier gives the copy its own parameter table; the state machine starts afresh.
+        // The copy gets its own parameter values (none allocated while the template has none); the state machine starts afresh.
         var a = (Animator)copy;
+        a._parameters = _parameters.Copy();
         a.animId = -1;
         a._runtime = null;
         a.CurrentState = "";
@@ -322,6 +321,55 @@ public sealed class Animator : Component
     protected internal override void OnEnable() => Host.Animation.Register(this);
 
     protected internal override void OnDisable() => Host.Animation.Unregister(this);
+
+    /// <summary>
+    /// The few parameters of one animator, by identifier. PERF: a short linear table instead of a dictionary:
+    /// an animator has a handful of parameters, and each unit copied from a template builds its own.
+    /// </summary>
+    private struct ParameterTable
+    {
+        private int[]? _ids;
+        private ParameterSlot[]? _slots;
+        private int _count;
+
+        public ref ParameterSlot Find(int id)
+        {
+            var ids = _ids;
+            for (var i = 0; i < _count; i++)
+                if (ids![i] == id) return ref _slots![i];
+            return ref System.Runtime.CompilerServices.Unsafe.NullRef<ParameterSlot>();
+        }
+
+        public readonly bool TryGet(int id, out ParameterSlot slot)
+        {
+            for (var i = 0; i < _count; i++)
+                if (_ids![i] == id)
+                {
+                    slot = _slots![i];
+                    return true;
+                }
+            slot = default;
+            return false;
+        }
+
+        public ref ParameterSlot GetOrAdd(int id)
+        {
+            ref var found = ref Find(id);
+            if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref found)) return ref found;
+            if (_ids is null || _count == _ids.Length)
+            {
+                var size = _ids is null ? 4 : _ids.Length * 2;
+                Array.Resize(ref _ids, size);
+                Array.Resize(ref _slots, size);
+            }
+            _ids[_count] = id;
+            _slots![_count] = default;
+            return ref _slots[_count++];
+        }
+
+        public readonly ParameterTable Copy() =>
+            _count == 0 ? default : new ParameterTable { _ids = (int[])_ids!.Clone(), _slots = (ParameterSlot[])_slots!.Clone(), _count = _count };
+    }
 
     private struct ParameterSlot
     {
@@ -356,6 +404,18 @@ public sealed class Animator : Component
             catch (InvalidOperationException ex)
             {
                 Log.Error($"{owner}: {ex.Message} The animator keeps its parameters but plays no state.");
+                return rt;
+            }
+            if (!c.States.Exists(static st => st.Behaviours.Count > 0))
+            {
+                // PERF: nothing per animator to own, so every unit on this controller shares the empty lists.
+                if (c.sharedNoBehaviours?.Length != c.States.Count)
+                {
+                    c.sharedNoBehaviours = new StateMachineBehaviour[c.States.Count][];
+                    Array.Fill(c.sharedNoBehaviours, Array.Empty<StateMachineBehaviour>());
+                }
+                rt.Behaviours = c.sharedNoBehaviours;
+                rt.Valid = true;
                 return rt;
             }
             rt.Behaviours = new StateMachineBehaviour[c.States.Count][];

@@ -16,6 +16,9 @@ public sealed class AnimatorController
 
     public List<AnimatorState> States { get; } = new();
 
+    /// <summary>One empty behaviour list per state, shared by the animators of a controller whose states have none.</summary>
+    internal StateMachineBehaviour[][]? sharedNoBehaviours;
+
     /// <summary>The state entered first; empty means the first of <see cref="States"/>.</summary>
     public string DefaultState { get; set; } = "";
 

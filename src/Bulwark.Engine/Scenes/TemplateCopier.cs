@@ -16,17 +16,39 @@ internal static class TemplateCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldPlan[]> Plans = new();
 
-    private enum FieldKind { EngineRef, TransformRef, Array, List, Set, Dictionary }
+    private enum FieldKind { EngineRef, Collection }
 
-    private readonly record struct FieldPlan(FieldInfo Field, FieldKind Kind, Type? ElementType, bool ElementIsRef, MethodInfo? Add = null);
+    /// <summary>Copies one collection, remapping its elements (when they may be engine objects) through the map.</summary>
+    private delegate object CollectionCopy(object source, Dictionary<object, object> map, bool mapElements);
+
+    private readonly record struct FieldPlan(FieldInfo Field, FieldKind Kind, CollectionCopy? Copy = null, bool MapElements = false);
+
+    // PERF: a copy's map and component list are kept for the next copy (a wave copies many units a frame).
+    // A copy made while another is in progress takes fresh ones.
+    [ThreadStatic] private static Scratch? _spare;
+
+    private sealed class Scratch
+    {
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component From, Component To)> Pairs = new();
+    }
 
     public static GameObject Copy(GameHost host, GameObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component From, Component To)>();
-        var root = CopyTree(host, source, null, map, pairs);
-        foreach (var (from, to) in pairs) Remap(from, to, map);
-        return root;
+        var scratch = _spare ?? new Scratch();
+        _spare = null;
+        try
+        {
+            var root = CopyTree(host, source, null, scratch.Map, scratch.Pairs);
+            foreach (var (from, to) in scratch.Pairs) Remap(from, to, scratch.Map);
+            return root;
+        }
+        finally
+        {
+            scratch.Map.Clear();
+            scratch.Pairs.Clear();
+            _spare = scratch;
+        }
     }
 
     private static GameObject CopyTree(GameHost host, GameObject src, GameObject? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
@@ -60,64 +82,77 @@ internal static class TemplateCopier
         {
             var value = plan.Field.GetValue(from);
             if (value is null) continue;
-            switch (plan.Kind)
+            if (plan.Kind == FieldKind.EngineRef)
             {
-                case FieldKind.EngineRef:
-                case FieldKind.TransformRef:
-                    if (map.TryGetValue(value, out var mapped)) plan.Field.SetValue(to, mapped);
-                    break;
-                case FieldKind.Array:
-                {
-                    var src = (Array)value;
-                    var dst = (Array)src.Clone();
-                    if (plan.ElementIsRef)
-                        for (var i = 0; i < dst.Length; i++)
-                        {
-                            var e = dst.GetValue(i);
-                            if (e is not null && map.TryGetValue(e, out var m)) dst.SetValue(m, i);
-                        }
-                    plan.Field.SetValue(to, dst);
-                    break;
-                }
-                case FieldKind.List:
-                {
-                    // The field's own type, so a derived list cannot break the copy.
-                    var src = (IList)value;
-                    var dst = (IList)Activator.CreateInstance(plan.Field.FieldType, src.Count)!;
-                    foreach (var e in src)
-                        dst.Add(plan.ElementIsRef ? MapElement(e, map) : e);
-                    plan.Field.SetValue(to, dst);
-                    break;
-                }
-                case FieldKind.Dictionary:
-                {
-                    var src = (IDictionary)value;
-                    var comparer = plan.Field.FieldType.GetProperty("Comparer")!.GetValue(value);
-                    var dst = (IDictionary)Activator.CreateInstance(plan.Field.FieldType, src.Count, comparer)!;
-                    foreach (DictionaryEntry e in src)
-                        dst[MapElement(e.Key, map)!] = MapElement(e.Value, map);
-                    plan.Field.SetValue(to, dst);
-                    break;
-                }
-                case FieldKind.Set:
-                {
-                    var comparer = plan.Field.FieldType.GetProperty("Comparer")!.GetValue(value);
-                    var dst = Activator.CreateInstance(plan.Field.FieldType, comparer)!;
-                    var args = new object?[1];
-                    foreach (var e in (IEnumerable)value)
-                    {
-                        args[0] = plan.ElementIsRef ? MapElement(e, map) : e;
-                        plan.Add!.Invoke(dst, args);
-                    }
-                    plan.Field.SetValue(to, dst);
-                    break;
-                }
+                if (map.TryGetValue(value, out var mapped)) plan.Field.SetValue(to, mapped);
             }
+            else plan.Field.SetValue(to, plan.Copy!(value, map, plan.MapElements));
         }
     }
 
-    private static object? MapElement(object? e, Dictionary<object, object> map) =>
-        e is not null && map.TryGetValue(e, out var m) ? m : e;
+    private static T Map<T>(T e, Dictionary<object, object> map) =>
+        e is not null && map.TryGetValue(e, out var m) ? (T)m : e;
+
+    // Typed copies: no boxing of elements and no reflection per copy. Each makes the field's own collection
+    // type, so a derived collection held by the field cannot break the copy.
+#pragma warning disable CA1859 // they are bound to CollectionCopy, which returns object
+
+    private static object CopyArray<T>(object source, Dictionary<object, object> map, bool mapElements)
+    {
+        var dst = (T[])((T[])source).Clone();
+        if (mapElements)
+            for (var i = 0; i < dst.Length; i++) dst[i] = Map(dst[i], map);
+        return dst;
+    }
+
+    private static object CopyMultiArray(object source, Dictionary<object, object> map, bool mapElements)
+    {
+        var dst = (Array)((Array)source).Clone();
+        if (!mapElements) return dst;
+        var index = new int[dst.Rank];
+        for (var d = 0; d < index.Length; d++) index[d] = dst.GetLowerBound(d);
+        foreach (var e in (Array)source)
+        {
+            if (e is not null && map.TryGetValue(e, out var m)) dst.SetValue(m, index);
+            // Row-major walk of every index, the order the array's enumerator goes.
+            for (var d = dst.Rank - 1; d >= 0; d--)
+            {
+                if (++index[d] <= dst.GetUpperBound(d)) break;
+                index[d] = dst.GetLowerBound(d);
+            }
+        }
+        return dst;
+    }
+
+    private static object CopyList<T>(object source, Dictionary<object, object> map, bool mapElements)
+    {
+        var src = (List<T>)source;
+        var dst = new List<T>(src.Count);
+        foreach (var e in src) dst.Add(mapElements ? Map(e, map) : e);
+        return dst;
+    }
+
+    private static object CopyDictionary<TKey, TValue>(object source, Dictionary<object, object> map, bool mapElements) where TKey : notnull
+    {
+        var src = (Dictionary<TKey, TValue>)source;
+        var dst = new Dictionary<TKey, TValue>(src.Count, src.Comparer);
+        foreach (var (k, v) in src) dst[Map(k, map)] = Map(v, map);
+        return dst;
+    }
+
+    private static object CopySet<T>(object source, Dictionary<object, object> map, bool mapElements)
+    {
+        var src = (HashSet<T>)source;
+        var dst = new HashSet<T>(src.Count, src.Comparer);
+        foreach (var e in src) dst.Add(mapElements ? Map(e, map) : e);
+        return dst;
+    }
+
+#pragma warning restore CA1859
+
+    private static CollectionCopy Typed(string method, params Type[] args) =>
+        typeof(TemplateCopier).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(args).CreateDelegate<CollectionCopy>();
 
     private static FieldPlan[] PlanFor(Type type) => Plans.GetOrAdd(type, static t =>
     {
@@ -128,30 +163,36 @@ internal static class TemplateCopier
             {
                 if (f.IsInitOnly && !IsCollection(f.FieldType)) continue;
                 var ft = f.FieldType;
-                if (IsEngineRef(ft)) plans.Add(new FieldPlan(f, FieldKind.EngineRef, null, true));
+                if (IsEngineRef(ft)) plans.Add(new FieldPlan(f, FieldKind.EngineRef));
                 else if (ft.IsArray)
                 {
                     var et = ft.GetElementType()!;
-                    plans.Add(new FieldPlan(f, FieldKind.Array, et, IsEngineRef(et) || et == typeof(object)));
+                    var copy = ft.IsSZArray ? Typed(nameof(CopyArray), et) : CopyMultiArray;
+                    plans.Add(new FieldPlan(f, FieldKind.Collection, copy, MayHoldEngineObjects(et)));
                 }
-                else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
+                else if (IsGeneric(ft, typeof(List<>)))
                 {
                     var et = ft.GetGenericArguments()[0];
-                    plans.Add(new FieldPlan(f, FieldKind.List, et, IsEngineRef(et) || et == typeof(object)));
+                    plans.Add(new FieldPlan(f, FieldKind.Collection, Typed(nameof(CopyList), et), MayHoldEngineObjects(et)));
                 }
-                else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(Dictionary<,>))
-                    plans.Add(new FieldPlan(f, FieldKind.Dictionary, null, false));
-                else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(HashSet<>))
+                else if (IsGeneric(ft, typeof(Dictionary<,>)))
+                    plans.Add(new FieldPlan(f, FieldKind.Collection, Typed(nameof(CopyDictionary), ft.GetGenericArguments()), true));
+                else if (IsGeneric(ft, typeof(HashSet<>)))
                 {
                     var et = ft.GetGenericArguments()[0];
-                    plans.Add(new FieldPlan(f, FieldKind.Set, et, IsEngineRef(et) || et == typeof(object), ft.GetMethod("Add", new[] { et })));
+                    plans.Add(new FieldPlan(f, FieldKind.Collection, Typed(nameof(CopySet), et), MayHoldEngineObjects(et)));
                 }
             }
         }
         return plans.ToArray();
     });
 
-    private static bool IsCollection(Type t) => t.IsArray || (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(HashSet<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>)));
+    private static bool IsGeneric(Type t, Type definition) => t.IsGenericType && t.GetGenericTypeDefinition() == definition;
+
+    private static bool IsCollection(Type t) =>
+        t.IsArray || IsGeneric(t, typeof(List<>)) || IsGeneric(t, typeof(HashSet<>)) || IsGeneric(t, typeof(Dictionary<,>));
+
+    private static bool MayHoldEngineObjects(Type elementType) => IsEngineRef(elementType) || elementType == typeof(object);
 
     private static bool IsEngineRef(Type t) =>
         typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform) || (t.IsInterface && t != typeof(IEnumerable));

@@ -402,6 +402,19 @@ public class AnimatorTests
         Assert.Equal("idle", three.CurrentState);
     }
 
+    [Fact]
+    public void ManyParametersKeepTheirOwnValues()
+    {
+        var a = new GameHost().CreateObject("a").AddComponent<Animator>();
+        for (var i = 0; i < 10; i++) a.SetInteger("p" + i, i * 3);
+        a.SetBool("p4", true); // rewriting one slot never disturbs the others
+        for (var i = 0; i < 10; i++)
+            Assert.Equal(i == 4 ? 1 : i * 3, a.GetInteger("p" + i));
+        Assert.Equal(AnimatorParameterType.Bool, a.GetParameterInfo("p4").Type);
+        Assert.Equal(2, a.GetParameterInfo("p4").SetCount);
+        Assert.False(a.GetParameterInfo("p10").Exists);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]

@@ -16,6 +16,9 @@ public class TemplateTests
         public Idle?[] Slots = Array.Empty<Idle?>();
         public Dictionary<string, GameObject> ByName = new(StringComparer.OrdinalIgnoreCase);
         public HashSet<GameObject> Seen = new();
+        public GameObject?[,] Grid = new GameObject?[0, 0];
+        public readonly Dictionary<int, Vector3> Marks = new();
+        public List<int> Numbers = new();
         public int Health;
         public string Label = "";
         public int AwakeCount;
@@ -54,6 +57,9 @@ public class TemplateTests
             Unit.ByName["Castle"] = Outside.GameObject;
             Unit.Seen.Add(Weapon);
             Unit.Seen.Add(Outside.GameObject);
+            Unit.Grid = new GameObject?[,] { { Weapon, null }, { Outside.GameObject, Weapon } };
+            Unit.Marks[7] = Vector3.One;
+            Unit.Numbers.AddRange(new[] { 3, 1, 2 });
         }
 
         public (GameObject Copy, Unit Unit) Copy(Vector3? at = null)
@@ -94,6 +100,13 @@ public class TemplateTests
         Assert.Same(f.Outside.GameObject, unit.ByName["castle"]);
         Assert.NotSame(f.Unit.Seen, unit.Seen);
         Assert.True(unit.Seen.SetEquals(new[] { weapon, f.Outside.GameObject }));
+
+        Assert.NotSame(f.Unit.Grid, unit.Grid);
+        Assert.Equal(new GameObject?[,] { { weapon, null }, { f.Outside.GameObject, weapon } }, unit.Grid);
+        Assert.NotSame(f.Unit.Marks, unit.Marks); // read-only fields get their own collection too
+        Assert.Equal(Vector3.One, unit.Marks[7]);
+        Assert.NotSame(f.Unit.Numbers, unit.Numbers);
+        Assert.Equal(new[] { 3, 1, 2 }, unit.Numbers);
 
         unit.Parts.Clear();
         unit.Seen.Clear();
