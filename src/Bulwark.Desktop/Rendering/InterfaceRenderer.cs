@@ -14,7 +14,8 @@ namespace Bulwark.Desktop.Rendering;
 /// filled images draw their fill amount from their fill origin, a button tints the graphic on its own
 /// object, popups (interface objects with an animator) slide and fade on "show" and "hide", and text is laid
 /// out once per change. Inside a mask a graphic is clipped to the mask's rectangle; the inverted mask
-/// ("_StencilComp" not-equal) draws only outside it, as up to four rectangles around it.
+/// ("_StencilComp" not-equal) draws only outside it, as up to four rectangles around it. A window the game
+/// switches off right after its "hide" goes on being drawn, on top, until it has slid out.
 /// PERF: the lists and caches live between frames; nothing is allocated in steady play.
 /// </summary>
 internal sealed class InterfaceRenderer
@@ -27,6 +28,7 @@ internal sealed class InterfaceRenderer
     private readonly List<Animator> _stalePopups = new();
     private readonly List<Canvas> _worldCanvases = new();
     private readonly List<UIDrawItem> _items = new();
+    private readonly List<Animator> _leaving = new();
     private Canvas[] _order = new Canvas[16];
     private float[] _depthKeys = new float[16];
     private readonly Rect[] _pieces = new Rect[4];
@@ -88,6 +90,7 @@ internal sealed class InterfaceRenderer
         _host.UI.CollectDrawables(_items);
         var screen = new Placement { World = false, Scale = 1f };
         foreach (var item in _items) DrawItem(item, screen);
+        DrawLeaving(screen);
         _items.Clear();
         SetScissor(null);
 
@@ -125,6 +128,26 @@ internal sealed class InterfaceRenderer
                 DrawText(text, rect, layoutScale, tint, stencil == StencilCompare.Equal ? clip : null);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Windows drawn last frame that are switched off now: those that were told "hide" slide out from where
+    /// they stood (their buttons no longer take the pointer, which sees only active ones).
+    /// </summary>
+    private void DrawLeaving(in Placement screen)
+    {
+        foreach (var (animator, popup) in _popups)
+        {
+            if (popup.LastFrame != _frame - 1 || !animator.IsAlive() || animator.GameObject.ActiveInHierarchy) continue;
+            popup.Advance(animator, _realDt, _frame);
+            if (popup.Leaving) _leaving.Add(animator);
+        }
+        foreach (var animator in _leaving)
+        {
+            _host.UI.CollectSubtree(animator.GameObject, _items);
+            foreach (var item in _items) DrawItem(item, screen);
+        }
+        _leaving.Clear();
     }
 
     private static Rect ToScreen(Rect r, in Placement place) =>

@@ -174,6 +174,9 @@ internal sealed class PopupMotion
 
     public bool Visible => _phase != Phase.Hidden;
 
+    /// <summary>Sliding out after "hide".</summary>
+    public bool Leaving => _phase == Phase.Hiding;
+
     public void Advance(Animator a, float realDt, long frame)
     {
         var bound = !_bound || LastFrame < frame - 1;

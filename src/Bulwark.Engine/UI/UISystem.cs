@@ -316,6 +316,50 @@ public sealed class UISystem : IEngineSystem
         if (canvas.IsActiveAndEnabled && IsRoot(canvas)) AddCanvas(canvas, into);
     }
 
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with the graphics of <paramref name="root"/>'s subtree, laid
+    /// out in its screen-space canvas as if the subtree's top and the objects between it and the canvas were active
+    /// (objects switched off inside the subtree stay out): a front end uses it to go on drawing a window that was
+    /// switched off while it animates out. Empty when the object is in no screen-space canvas, or that canvas is
+    /// switched off (unless it is the object asked for).
+    /// </summary>
+    public void CollectSubtree(GameObject root, List<UIDrawItem> into)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        _path.Clear();
+        Canvas? canvas = null;
+        for (var t = root.Transform; t is not null; t = t.Parent)
+        {
+            _path.Add(t);
+            if (t.GameObject.GetComponent<Canvas>() is { } c && IsRoot(c)) canvas = c;
+        }
+        if (canvas is null || canvas.Mode != CanvasMode.ScreenSpace || !canvas.Enabled) return;
+        if (!ReferenceEquals(canvas.Transform, root.Transform) && !canvas.GameObject.ActiveInHierarchy) return;
+        // Down from the canvas to the root: its rectangle and the masks above it, as the walk would find them.
+        var scale = CanvasScale(canvas);
+        var rect = CanvasRect(canvas);
+        var maskDepth = 0;
+        var clip = default(Rect);
+        var i = _path.IndexOf(canvas.Transform);
+        for (var k = i - 1; k >= 1; k--)
+        {
+            var go = _path[k].GameObject;
+            if (go.GetComponent<RectTransform>() is { } rt) rect = Place(rt, rect);
+            if (go.GetComponent<Graphic>() is not null && Mask.IsMasking(go))
+            {
+                var screen = ToScreen(rect, scale);
+                clip = maskDepth == 0 ? screen : clip.Intersect(screen);
+                maskDepth++;
+            }
+        }
+        Walk(root.Transform, canvas, rect, scale, maskDepth, clip, root: ReferenceEquals(root.Transform, canvas.Transform), into, assumeActive: true, top: true);
+        _path.Clear();
+    }
+
+    private readonly List<Transform> _path = new();
+
     private void BuildScreenItems(List<UIDrawItem> into)
     {
         into.Clear();
@@ -328,10 +372,11 @@ public sealed class UISystem : IEngineSystem
         Walk(canvas.Transform, canvas, CanvasRect(canvas), scale, 0, default, root: true, into);
     }
 
-    private static void Walk(Transform t, Canvas canvas, Rect parentRect, float scale, int maskDepth, Rect clip, bool root, List<UIDrawItem> into)
+    private static void Walk(Transform t, Canvas canvas, Rect parentRect, float scale, int maskDepth, Rect clip, bool root, List<UIDrawItem> into, bool assumeActive = false, bool top = false)
     {
         var go = t.GameObject;
-        if (!go.ActiveInHierarchy) return;
+        // A subtree drawn while switched off: its top and what is above it count as active; what is off inside it stays hidden.
+        if (assumeActive ? !top && !go.ActiveSelf : !go.ActiveInHierarchy) return;
         if (!root && go.GetComponent<Canvas>() is { Enabled: false }) return; // a switched-off inner canvas hides its part
         var rect = parentRect;
         if (!root && go.GetComponent<RectTransform>() is { } rt) rect = Place(rt, parentRect);
@@ -339,7 +384,7 @@ public sealed class UISystem : IEngineSystem
         var graphic = go.GetComponent<Graphic>();
         Mask? mask = null;
         if (graphic is not null && Mask.IsMasking(go)) mask = go.GetComponent<Mask>();
-        if (graphic is not null && graphic.IsActiveAndEnabled)
+        if (graphic is not null && (assumeActive ? graphic.Enabled : graphic.IsActiveAndEnabled))
             into.Add(new UIDrawItem(graphic, canvas, screen, maskDepth, clip, mask, graphic.MaterialForRendering));
         if (mask is not null)
         {
@@ -347,7 +392,7 @@ public sealed class UISystem : IEngineSystem
             maskDepth++;
         }
         var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], canvas, rect, scale, maskDepth, clip, root: false, into);
+        for (var i = 0; i < children.Count; i++) Walk(children[i], canvas, rect, scale, maskDepth, clip, root: false, into, assumeActive);
     }
 
     // ---------------------------------------------------------------- hit-testing

@@ -180,6 +180,33 @@ public class HitTestTests
     }
 
     [Fact]
+    public void ASwitchedOffWindowIsLaidOutAsItStoodWithItsOwnHiddenPartsLeftOut()
+    {
+        var ui = new UiFixture();
+        var panel = ui.Image("panel", ui.Canvas, 100, 50, 400, 300);
+        panel.GameObject.AddComponent<Mask>();
+        var window = ui.Image("window", panel, 20, 10, 200, 100);
+        var button = ui.Image("button", window, 5, 5, 50, 20);
+        var hidden = ui.Image("hidden", window, 0, 0, 10, 10);
+        hidden.GameObject.SetActive(false);
+        var shown = new List<UIDrawItem>();
+        ui.Host.UI.CollectDrawables(shown);
+        var expected = shown.Where(i => i.Graphic == window || i.Graphic == button).ToList();
+
+        window.GameObject.SetActive(false);
+        var items = new List<UIDrawItem>();
+        ui.Host.UI.CollectSubtree(window.GameObject, items);
+
+        Assert.Equal(expected, items); // same rectangles, mask clip and order as while it stood
+        Assert.Equal(1, items[0].MaskDepth);
+        Assert.Same(panel, ui.Host.UI.RaycastAt(new Vector2(130, 70))); // drawn, never hit: the pointer finds the panel below
+        var world = ui.NewCanvas("labels", mode: CanvasMode.WorldSpace);
+        ui.Image("hp", world, 0, 0, 10, 10);
+        ui.Host.UI.CollectSubtree(world.GameObject, items);
+        Assert.Empty(items);
+    }
+
+    [Fact]
     public void CopiedUnitsBringTheirOwnWorldLabels()
     {
         var ui = new UiFixture();
