@@ -395,9 +395,16 @@ public sealed class SqliteStore : MemoryStore
         public void Run()
         {
             var rc = SQLitePCL.raw.sqlite3_step(_stmt);
-            SQLitePCL.raw.sqlite3_reset(_stmt);
-            SQLitePCL.raw.sqlite3_clear_bindings(_stmt);
-            if (rc != SQLitePCL.raw.SQLITE_DONE && rc != SQLitePCL.raw.SQLITE_ROW) Check(rc);
+            try
+            {
+                // The message is read before the reset, which would replace it.
+                if (rc != SQLitePCL.raw.SQLITE_DONE && rc != SQLitePCL.raw.SQLITE_ROW) Check(rc);
+            }
+            finally
+            {
+                SQLitePCL.raw.sqlite3_reset(_stmt);
+                SQLitePCL.raw.sqlite3_clear_bindings(_stmt);
+            }
         }
 
         private void Check(int rc) => SqliteException.ThrowExceptionForRC(rc, _db);

@@ -88,6 +88,32 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public void ACommitRefusedByAnotherWriterIsKeptWholeAndWrittenNextTime()
+    {
+        using var store = SqliteStore.Open(_dir.Path);
+        store.SetInt("a", 1);
+        store.Commit();
+        store.SetInt("a", 2);
+        store.SetString("b", "二");
+        store.DeleteKey("gone");
+        using (var raw = Raw())
+        {
+            Scalar(raw, "BEGIN IMMEDIATE"); // another program holds the write lock past the store's 2 s wait
+            var commits = store.Commits;
+            store.Commit();
+            Assert.Equal(commits, store.Commits);
+            Assert.Equal(2, store.PendingChanges);
+            Assert.Equal(2, store.GetInt("a")); // the game goes on with its own values
+            Scalar(raw, "ROLLBACK");
+        }
+        store.Commit();
+        Assert.Equal(0, store.PendingChanges);
+        using var check = Raw();
+        Assert.Equal(2L, Scalar(check, "SELECT \"int\" FROM kv WHERE key = 'a'"));
+        Assert.Equal("二", Scalar(check, "SELECT \"text\" FROM kv WHERE key = 'b'"));
+    }
+
+    [Fact]
     public void UncommittedWritesAreNotInTheFile()
     {
         var store = SqliteStore.Open(_dir.Path);
