@@ -77,10 +77,18 @@ internal sealed class UnitMotion
 
     public bool IsStill => Angle == 0f && Lift == 0f;
 
+    /// <summary>Starts the motion afresh for one unit (motions are reused from units that are gone).</summary>
     public void Bind(Animator? animator, NavMeshAgent? agent)
     {
         _animator = animator;
         _agent = agent;
+        _swingTime = -1f;
+        _bobPhase = 0f;
+        _bobWeight = 0f;
+        Angle = 0f;
+        Lift = 0f;
+        World = Matrix4x4.Identity;
+        LastFrame = -1;
         _stateEntries = animator?.StateEntries ?? 0;
         if (animator is null) return;
         for (var i = 0; i < _attackSeen.Length; i++) _attackSeen[i] = AnimatorCues.FirstSeen(animator, AnimatorCues.AttackTriggers[i]);

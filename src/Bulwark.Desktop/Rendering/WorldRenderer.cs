@@ -19,6 +19,8 @@ internal sealed class WorldRenderer
     private readonly ParticleRenderer _particles = new();
     private readonly Dictionary<GameObject, UnitMotion> _motions = new();
     private readonly List<GameObject> _stale = new();
+    // PERF: motions of units that are gone serve the next ones, so a battle's stream of new units allocates none.
+    private readonly Stack<UnitMotion> _spareMotions = new();
     private long _frame;
 
     public WorldRenderer(ShapeBatcher shapes) => _shapes = shapes;
@@ -112,7 +114,7 @@ internal sealed class WorldRenderer
             if (animator is null && agent is null) continue;
             if (!_motions.TryGetValue(owner, out var motion))
             {
-                motion = new UnitMotion();
+                motion = _spareMotions.Count > 0 ? _spareMotions.Pop() : new UnitMotion();
                 motion.Bind(animator, agent);
                 _motions[owner] = motion;
             }
@@ -130,7 +132,8 @@ internal sealed class WorldRenderer
     {
         foreach (var (go, m) in _motions)
             if (m.LastFrame < _frame - 2 || !go.IsAlive()) _stale.Add(go);
-        foreach (var go in _stale) _motions.Remove(go);
+        foreach (var go in _stale)
+            if (_motions.Remove(go, out var m)) _spareMotions.Push(m);
         _stale.Clear();
     }
 }

@@ -74,6 +74,21 @@ public sealed class MotionTests : IDisposable
     }
 
     [Fact]
+    public void A_motion_reused_for_a_new_unit_starts_still()
+    {
+        var m = Bound();
+        _animator.SetTrigger("attack");
+        Run(m, 0.1f);
+        Assert.False(m.IsStill);
+
+        var next = _host.CreateObject("Next").AddComponent<Animator>();
+        m.Bind(next, null);
+        Assert.True(m.IsStill);
+        Assert.Equal(Matrix4x4.Identity, m.World);
+        Assert.Equal(0f, Run(m, 0.2f)); // the old unit's swing does not carry over
+    }
+
+    [Fact]
     public void A_swing_leans_about_the_unit_s_feet_towards_where_it_faces()
     {
         _unit.Transform.Position = new Vector3(4f, 0f, 2f);
