@@ -316,28 +316,16 @@ internal static class Shapes
         var d = lb - la;
         var tNear = 0f;
         var tFar = 1f;
-        if (!SegmentSlab(la.X, d.X, grown.X, ref tNear, ref tFar) ||
-            !SegmentSlab(la.Y, d.Y, grown.Y, ref tNear, ref tFar) ||
-            !SegmentSlab(la.Z, d.Z, grown.Z, ref tNear, ref tFar)) return false;
+        if (!Slab(la.X, d.X, grown.X, ref tNear, ref tFar) ||
+            !Slab(la.Y, d.Y, grown.Y, ref tNear, ref tFar) ||
+            !Slab(la.Z, d.Z, grown.Z, ref tNear, ref tFar)) return false;
         var tIn = 0f;
         var tOut = 1f;
-        if (SegmentSlab(la.X, d.X, h.X, ref tIn, ref tOut) &&
-            SegmentSlab(la.Y, d.Y, h.Y, ref tIn, ref tOut) &&
-            SegmentSlab(la.Z, d.Z, h.Z, ref tIn, ref tOut)) return true;
+        if (Slab(la.X, d.X, h.X, ref tIn, ref tOut) &&
+            Slab(la.Y, d.Y, h.Y, ref tIn, ref tOut) &&
+            Slab(la.Z, d.Z, h.Z, ref tIn, ref tOut)) return true;
         // Near a corner or an edge: search the part of the segment inside the grown box.
         return GoldenMinSqDist(la, lb, h, tNear, tFar, 32, r2) <= r2;
-    }
-
-    private static bool SegmentSlab(float o, float d, float half, ref float tNear, ref float tFar)
-    {
-        if (MathF.Abs(d) < 1e-9f) return o >= -half && o <= half;
-        var inv = 1f / d;
-        var t1 = (-half - o) * inv;
-        var t2 = (half - o) * inv;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > tNear) tNear = t1;
-        if (t2 < tFar) tFar = t2;
-        return tNear <= tFar;
     }
 
     /// <summary>Separating-axis test of two oriented boxes (15 axes); touching counts as overlapping.</summary>
@@ -461,6 +449,7 @@ internal static class Shapes
         return true;
     }
 
+    /// <summary>Clips the parameter range [tNear, tFar] of a line o + t·d to the slab -half..half on one axis; false when nothing is left.</summary>
     private static bool Slab(float o, float d, float half, ref float tNear, ref float tFar)
     {
         if (MathF.Abs(d) < 1e-9f) return o >= -half && o <= half;
