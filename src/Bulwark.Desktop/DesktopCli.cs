@@ -1,8 +1,8 @@
 using System.CommandLine;
 using Bulwark.Desktop.Hosting;
 using Bulwark.Engine;
-using Bulwark.Game;
 using Bulwark.Game.Rewards;
+using Bulwark.Game.Shared;
 
 namespace Bulwark.Desktop;
 

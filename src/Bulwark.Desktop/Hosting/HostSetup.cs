@@ -1,6 +1,6 @@
 using Bulwark.Desktop.Scenes;
 using Bulwark.Engine;
-using Bulwark.Game;
+using Bulwark.Game.Scenes;
 
 namespace Bulwark.Desktop.Hosting;
 
@@ -43,15 +43,9 @@ internal static class HostSetup
             install(host, ContentDirectory);
             return "test";
         }
-        if (GameBootstrap.IsPlayable)
-        {
-            GameBootstrap.ResetStatics();
-            GameBootstrap.Install(host, Directory.Exists(ContentDirectory) ? ContentDirectory : null);
-            host.Scenes.LoadImmediately(0);
-            return "game";
-        }
-        TestScene.Register(host);
+        GameBootstrap.ResetStatics();
+        GameBootstrap.Install(host, Directory.Exists(ContentDirectory) ? ContentDirectory : null);
         host.Scenes.LoadImmediately(0);
-        return "test";
+        return "game";
     }
 }

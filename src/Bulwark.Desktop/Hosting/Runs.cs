@@ -4,8 +4,8 @@ using Bulwark.Desktop.Audio;
 using Bulwark.Desktop.Rendering;
 using Bulwark.Desktop.Scenes;
 using Bulwark.Engine;
-using Bulwark.Game;
 using Bulwark.Game.Battle;
+using Bulwark.Game.Scenes;
 
 namespace Bulwark.Desktop.Hosting;
 
@@ -240,7 +240,7 @@ internal static class Runs
     /// <summary>The game's own battle when it is playable, else the front end's benchmark battle.</summary>
     private static string FillBattle(GameHost host, int units, bool synthetic)
     {
-        if (!synthetic && GameBootstrap.IsPlayable && HostSetup.InstallOverride is null)
+        if (!synthetic && HostSetup.InstallOverride is null)
         {
             HostSetup.InstallScenes(host);
             for (var i = 0; i < 600 && !GameBootstrap.TryPressStart(host); i++) host.Step(FixedStep);

@@ -32,7 +32,7 @@ public sealed class GameHost : IDisposable
         Time = new GameTime(Clock) { FixedDeltaTime = options.FixedDeltaTime };
         Random = new GameRandom(options.Seed);
         Store = options.Store ?? new MemoryStore();
-        PlayerPrefs.Use(Store);
+        Prefs = new PlayerPrefs(Store);
         Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Platform = options.Platform ?? new NullPlatformServices();
         Input = new InputState();
@@ -57,6 +57,9 @@ public sealed class GameHost : IDisposable
     public GameTime Time { get; }
     public GameRandom Random { get; }
     public IKeyValueStore Store { get; }
+
+    /// <summary>The game's view of <see cref="Store"/>.</summary>
+    public PlayerPrefs Prefs { get; }
     public InputState Input { get; }
     public ScreenInfo Screen { get; }
     public IPlatformServices Platform { get; }

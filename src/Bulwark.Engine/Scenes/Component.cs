@@ -53,6 +53,9 @@ public abstract class Component : EngineObject
 
     public InputState Input => Host.Input;
 
+    /// <summary>The key store of this component's host.</summary>
+    public PlayerPrefs PlayerPrefs => Host.Prefs;
+
     public SceneManager Scenes => Host.Scenes;
 
     public string Name => GameObject.Name;

@@ -70,24 +70,24 @@ public class MemoryStore : IKeyValueStore
 }
 
 /// <summary>
-/// The static facade game code uses. It forwards to the store of the running host
-/// (set by <see cref="GameHost"/>; an in-memory store until then).
+/// The key store as game code reads and writes it: the store of the component's own host
+/// (<see cref="Component.PlayerPrefs"/>), so two hosts in one process never share one by accident.
 /// </summary>
-public static class PlayerPrefs
+public sealed class PlayerPrefs
 {
-    private static IKeyValueStore _store = new MemoryStore();
+    private readonly IKeyValueStore _store;
 
-    public static IKeyValueStore Store => _store;
+    public PlayerPrefs(IKeyValueStore store) => _store = store ?? throw new ArgumentNullException(nameof(store));
 
-    public static void Use(IKeyValueStore store) => _store = store ?? throw new ArgumentNullException(nameof(store));
+    public IKeyValueStore Store => _store;
 
-    public static void SetInt(string key, int value) => _store.SetInt(key, value);
-    public static void SetFloat(string key, float value) => _store.SetFloat(key, value);
-    public static void SetString(string key, string value) => _store.SetString(key, value);
-    public static int GetInt(string key, int defaultValue = 0) => _store.GetInt(key, defaultValue);
-    public static float GetFloat(string key, float defaultValue = 0f) => _store.GetFloat(key, defaultValue);
-    public static string GetString(string key, string defaultValue = "") => _store.GetString(key, defaultValue);
-    public static bool HasKey(string key) => _store.HasKey(key);
-    public static void DeleteKey(string key) => _store.DeleteKey(key);
-    public static void DeleteAll() => _store.DeleteAll();
+    public void SetInt(string key, int value) => _store.SetInt(key, value);
+    public void SetFloat(string key, float value) => _store.SetFloat(key, value);
+    public void SetString(string key, string value) => _store.SetString(key, value);
+    public int GetInt(string key, int defaultValue = 0) => _store.GetInt(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => _store.GetFloat(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => _store.GetString(key, defaultValue);
+    public bool HasKey(string key) => _store.HasKey(key);
+    public void DeleteKey(string key) => _store.DeleteKey(key);
+    public void DeleteAll() => _store.DeleteAll();
 }

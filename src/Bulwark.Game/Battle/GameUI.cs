@@ -1,5 +1,11 @@
 using System.Collections;
 using System.Globalization;
+using Bulwark.Game.Economy;
+using Bulwark.Game.Onboarding;
+using Bulwark.Game.Platform;
+using Bulwark.Game.Powers;
+using Bulwark.Game.Rewards;
+using Bulwark.Game.Shared;
 
 namespace Bulwark.Game.Battle;
 
@@ -13,6 +19,7 @@ public class GameUI : Component
     public const string DeadLevelPrefix = "关卡 ";
     public const string OfflineEarnName = "OfflineEarn";
     public const string PauseMenuName = "PauseMenu";
+    public const string DeleteConfirmName = "DeleteConfirm";
 
     public static GameUI? Instance { get; internal set; }
 

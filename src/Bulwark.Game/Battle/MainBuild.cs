@@ -1,3 +1,6 @@
+using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Enemies;
+
 namespace Bulwark.Game.Battle;
 
 /// <summary>The castle: enemies that reach its trigger volume die and cost it health; at 0 the run is lost.</summary>

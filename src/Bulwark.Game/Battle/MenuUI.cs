@@ -1,4 +1,9 @@
 using System.Globalization;
+using Bulwark.Game.Economy;
+using Bulwark.Game.Powers;
+using Bulwark.Game.Presentation;
+using Bulwark.Game.Rewards;
+using Bulwark.Game.Shared;
 
 namespace Bulwark.Game.Battle;
 
@@ -9,6 +14,7 @@ namespace Bulwark.Game.Battle;
 public class MenuUI : Component
 {
     public const int GameStartSound = 7;
+    public const string StartButtonName = "StartButton";
 
     public static MenuUI? Instance { get; internal set; }
 

@@ -1,3 +1,5 @@
+using Bulwark.Game.Shared;
+
 namespace Bulwark.Game.Battle;
 
 /// <summary>The level of the current run (0-based, shown plus one) and the record level.</summary>

@@ -1,3 +1,4 @@
+
 namespace Bulwark.Game.Battle;
 
 /// <summary>One level's waves: wave i releases <see cref="WavePrefabs"/>[i] twice, for i below <see cref="Wave"/>.</summary>

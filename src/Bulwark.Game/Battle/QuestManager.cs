@@ -1,4 +1,9 @@
 using System.Globalization;
+using Bulwark.Game.Economy;
+using Bulwark.Game.Powers;
+using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Bosses;
+using Bulwark.Game.Units.Enemies;
 
 namespace Bulwark.Game.Battle;
 
@@ -45,6 +50,9 @@ public class QuestManager : Component
     internal float _groupTimer;
     internal int _tempPoint;
     internal int _waveLevel;
+
+    /// <summary>What every enemy kill sets off, in order; later subsystems listen here.</summary>
+    public KillRoad Kills { get; } = new();
 
     /// <summary>Groups released since the scene loaded (for tests and the headless readout).</summary>
     public int GroupsReleased { get; private set; }

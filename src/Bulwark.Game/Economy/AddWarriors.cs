@@ -1,3 +1,6 @@
+using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Warriors;
+
 namespace Bulwark.Game.Economy;
 
 /// <summary>
@@ -7,7 +10,7 @@ namespace Bulwark.Game.Economy;
 public class AddWarriors : Component
 {
     public const int MaxUnitsPerLine = 5;
-    public const int LineCount = 2;
+    public const int LineCount = WarriorsContent.LineCount;
 
     internal int _lineId;
     public List<GameObject> _buttons = new();

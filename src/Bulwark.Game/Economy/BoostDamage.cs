@@ -1,15 +1,17 @@
 using System.Globalization;
+using Bulwark.Game.Shared;
 
 namespace Bulwark.Game.Economy;
 
 /// <summary>The damage-boost shop item: holds <see cref="damage"/>, stored under "boostDamage".</summary>
 public class BoostDamage : Component
 {
-    public const int DefaultDamage = 1;
-    public const int Step = 10;
-
     /// <summary>Flat bonus added to most player-side damage (bayonets, catapults, bombs, mines, poison ticks).</summary>
-    public static int damage = DefaultDamage;
+    public static int damage = 1;
+
+    /// <summary>Scene data: the value of a fresh store and one upgrade's step.</summary>
+    public int _start = 1;
+    public int _step = 10;
 
     public Text? _DamageDisplayText;
 
@@ -21,7 +23,7 @@ public class BoostDamage : Component
         }
         else
         {
-            damage = DefaultDamage;
+            damage = _start;
             PlayerPrefs.SetInt(SaveKeys.BoostDamage, damage);
         }
         UpdateText();
@@ -29,7 +31,7 @@ public class BoostDamage : Component
 
     public void Upgrade()
     {
-        damage += Step;
+        damage += _step;
         PlayerPrefs.SetInt(SaveKeys.BoostDamage, damage);
         UpdateText();
     }

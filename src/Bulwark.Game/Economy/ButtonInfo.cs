@@ -1,4 +1,6 @@
 using System.Globalization;
+using Bulwark.Game.Powers;
+using Bulwark.Game.Shared;
 
 namespace Bulwark.Game.Economy;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bulwark.Game.Shared;
 
 namespace Bulwark.Game.Economy;
 
@@ -8,12 +9,15 @@ namespace Bulwark.Game.Economy;
 /// </summary>
 public class IncomeMoney : Component
 {
-    public const float DefaultMoneyForKill = 0.4f;
-    public const float Step = 0.3f;
     public const string Suffix = "金/击杀";
 
     /// <summary>Gold paid per enemy kill (before the gold boost).</summary>
-    public static float MoneyForKill = DefaultMoneyForKill;
+    public static float MoneyForKill = 0.4f;
+
+    /// <summary>Scene data: the value of a fresh store, one upgrade's step, the price of the next level.</summary>
+    public float _start = 0.4f;
+    public float _step = 0.3f;
+    public PriceStepDef _price = new(250, 250);
 
     public Text? _moneyForKillDisplayText;
     public List<Text> priceDisplayText = new();
@@ -26,7 +30,7 @@ public class IncomeMoney : Component
 
     protected override void Awake()
     {
-        MoneyForKill = PlayerPrefs.HasKey(SaveKeys.MoneyForKill) ? PlayerPrefs.GetFloat(SaveKeys.MoneyForKill) : DefaultMoneyForKill;
+        MoneyForKill = PlayerPrefs.HasKey(SaveKeys.MoneyForKill) ? PlayerPrefs.GetFloat(SaveKeys.MoneyForKill) : _start;
         _level = PlayerPrefs.GetInt(SaveKeys.LevelGoldPerKill);
         _wallet = FindObjectOfType<Wallet>()!;
         CheckAdsImage();
@@ -34,11 +38,11 @@ public class IncomeMoney : Component
         UpdateText();
     }
 
-    public int GetCurrentPrice() => _level * 250 + 250;
+    public int GetCurrentPrice() => _price.At(_level);
 
     public void Upgrade()
     {
-        MoneyForKill += Step;
+        MoneyForKill += _step;
         PlayerPrefs.SetFloat(SaveKeys.MoneyForKill, MoneyForKill);
         _level++;
         PlayerPrefs.SetInt(SaveKeys.LevelGoldPerKill, _level);

@@ -1,15 +1,17 @@
 using System.Globalization;
+using Bulwark.Game.Shared;
 
 namespace Bulwark.Game.Economy;
 
 /// <summary>The tap-damage shop item: holds <see cref="TapDamageValue"/>, stored under "TapDamageValue".</summary>
 public class TapDamage : Component
 {
-    public const int DefaultTapDamageValue = 2;
-    public const int Step = 5;
-
     /// <summary>Damage of one tap on an enemy.</summary>
-    public static int TapDamageValue = DefaultTapDamageValue;
+    public static int TapDamageValue = 2;
+
+    /// <summary>Scene data: the value of a fresh store and one upgrade's step.</summary>
+    public int _start = 2;
+    public int _step = 5;
 
     public Text? TapDamageValueDisplayText;
 
@@ -21,7 +23,7 @@ public class TapDamage : Component
         }
         else
         {
-            TapDamageValue = DefaultTapDamageValue;
+            TapDamageValue = _start;
             PlayerPrefs.SetInt(SaveKeys.TapDamageValue, TapDamageValue);
         }
         UpdateText();
@@ -29,7 +31,7 @@ public class TapDamage : Component
 
     public void Upgrade()
     {
-        TapDamageValue += Step;
+        TapDamageValue += _step;
         PlayerPrefs.SetInt(SaveKeys.TapDamageValue, TapDamageValue);
         UpdateText();
     }

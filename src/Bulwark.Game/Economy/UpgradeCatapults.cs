@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bulwark.Game.Shared;
 
 namespace Bulwark.Game.Economy;
 

@@ -1,3 +1,5 @@
+using Bulwark.Game.Shared;
+
 namespace Bulwark.Game.Economy;
 
 /// <summary>
@@ -6,11 +8,13 @@ namespace Bulwark.Game.Economy;
 /// </summary>
 public class Wallet : Component
 {
-    public const float StartingMoney = 1500f;
-    public const int StartingGems = 10;
     public const float CheatMoney = 100000f;
     public const int CheatGems = 1000;
     public const Key CheatKey = Key.T;
+
+    /// <summary>Scene data: the grant of a first start.</summary>
+    public float startingMoney = 1500f;
+    public int startingGems = 10;
 
     public DataEventFloat? MoneyChange;
     public DataEvent? GemsChange;
@@ -30,8 +34,8 @@ public class Wallet : Component
     {
         if (!PlayerPrefs.HasKey(SaveKeys.FirstStart))
         {
-            SetMoney(StartingMoney);
-            SetGems(StartingGems);
+            SetMoney(startingMoney);
+            SetGems(startingGems);
             PlayerPrefs.SetInt(SaveKeys.FirstStart, 1);
         }
         _audioSource = GetComponent<AudioSource>();

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Bulwark.Game.Battle;
+using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Warriors;
 
 namespace Bulwark.Game.Economy;
 
@@ -10,7 +13,7 @@ namespace Bulwark.Game.Economy;
 public class WarriorsCoreUpgrade : Component
 {
     public const string LevelPrefix = "等级 ";
-    public const int GroupCount = 6;
+    public const int GroupCount = WarriorsContent.GroupCount;
 
     public int id;
     public GameObject adsBlockImage = null!;
@@ -40,6 +43,9 @@ public class WarriorsCoreUpgrade : Component
     internal bool isActive;
     internal AddWarriors _addWarriors = null!;
 
+    /// <summary>Scene data: the price of the next line level.</summary>
+    public PriceStepDef _price = new(100, 100);
+
     protected override void Awake()
     {
         currentLevel = PlayerPrefs.GetInt(SaveKeys.For(SaveKeys.CurrentLevelPrefix, id));
@@ -64,7 +70,7 @@ public class WarriorsCoreUpgrade : Component
         UpdateText();
     }
 
-    public int GetCurrentPrice() => currentLevel * 100 + 100;
+    public int GetCurrentPrice() => _price.At(currentLevel);
 
     /// <summary>The line's upgrade control: with too little gold it opens the gem shop instead.</summary>
     public void Upgrade()

@@ -1,3 +1,5 @@
+using Bulwark.Game.Shared;
+
 namespace Bulwark.Game.Economy;
 
 /// <summary>The upgrade shop's window, its tabs and the gem shop windows; it owns the click sound of the shop.</summary>

@@ -1,3 +1,5 @@
+using Bulwark.Game.Battle;
+
 namespace Bulwark.Game.Presentation;
 
 /// <summary>The bar over the castle: the share of the starting health that is left.</summary>

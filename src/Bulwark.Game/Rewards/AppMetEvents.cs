@@ -1,6 +1,8 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
+using System.Text;
+using Bulwark.Game.Battle;
+using Bulwark.Game.Shared;
 
 namespace Bulwark.Game.Rewards;
 

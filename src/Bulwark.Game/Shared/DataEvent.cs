@@ -1,6 +1,6 @@
 using System.Buffers;
 
-namespace Bulwark.Game;
+namespace Bulwark.Game.Shared;
 
 /// <summary>An event with one integer (a gem total, a level); listeners run in the order they were added.</summary>
 public sealed class DataEvent

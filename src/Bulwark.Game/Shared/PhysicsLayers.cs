@@ -1,4 +1,5 @@
-namespace Bulwark.Game;
+
+namespace Bulwark.Game.Shared;
 
 /// <summary>Collider layers. Everything not listed stays on the default layer 0, which meets every layer.</summary>
 public static class PhysicsLayers

@@ -1,10 +1,10 @@
-namespace Bulwark.Game;
+namespace Bulwark.Game.Shared;
 
 /// <summary>Windows show and hide through their animator's "show" and "hide" triggers, which the front end animates.</summary>
 public static class Popups
 {
-    public const string ShowTrigger = "show";
-    public const string HideTrigger = "hide";
+    public const string ShowTrigger = AnimatorCues.Show;
+    public const string HideTrigger = AnimatorCues.Hide;
 
     public static void Show(GameObject window)
     {

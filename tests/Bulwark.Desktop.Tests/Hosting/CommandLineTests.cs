@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Bulwark.Desktop.Hosting;
 using Bulwark.Engine;
-using Bulwark.Game;
+using Bulwark.Game.Rewards;
+using Bulwark.Game.Shared;
 
 namespace Bulwark.Desktop.Tests.Hosting;
 

@@ -135,22 +135,42 @@ public class GameHostProcessWideTests
         Assert.Equal(3, log.Errors.Count(l => l.Contains("bad (Faulty)", StringComparison.Ordinal) && l.Contains("broken rule", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void PlayerPrefsReachesTheStoreOfTheLatestHost()
+    private sealed class PrefsWriter : Component
     {
-        var store = new MemoryStore();
-        using var host = new GameHost(new HostOptions { Store = store });
-        PlayerPrefs.SetInt("gems", 10);
-        PlayerPrefs.SetFloat("_money", 1.5f);
-        PlayerPrefs.SetString("username", "骑士");
-        Assert.Equal(10, store.GetInt("gems"));
-        Assert.Equal(1.5f, PlayerPrefs.GetFloat("_money"));
-        Assert.Equal("骑士", PlayerPrefs.GetString("username"));
-        Assert.True(PlayerPrefs.HasKey("gems"));
-        PlayerPrefs.DeleteKey("gems");
-        Assert.False(store.HasKey("gems"));
-        PlayerPrefs.DeleteAll();
-        Assert.Empty(store.Values);
-        Assert.Same(store, PlayerPrefs.Store);
+        public int Value;
+
+        protected internal override void Start() => PlayerPrefs.SetInt("gems", Value);
+
+        public string Read() => PlayerPrefs.GetString("username");
+    }
+
+    [Fact]
+    public void PlayerPrefsReachesTheStoreOfTheComponentsOwnHost()
+    {
+        var first = new MemoryStore();
+        var second = new MemoryStore();
+        using var a = new GameHost(new HostOptions { Store = first });
+        using var b = new GameHost(new HostOptions { Store = second });
+        var writerA = a.CreateObject("a").AddComponent<PrefsWriter>();
+        writerA.Value = 1;
+        b.CreateObject("b").AddComponent<PrefsWriter>().Value = 2;
+        a.RunFrames(1);
+        b.RunFrames(1);
+        // The host made first keeps its own store although another was made after it.
+        Assert.Equal(1, first.GetInt("gems"));
+        Assert.Equal(2, second.GetInt("gems"));
+        first.SetString("username", "骑士");
+        Assert.Equal("骑士", writerA.Read());
+        Assert.False(second.HasKey("username"));
+
+        var prefs = a.Prefs;
+        prefs.SetFloat("_money", 1.5f);
+        Assert.Equal(1.5f, first.GetFloat("_money"));
+        Assert.True(prefs.HasKey("_money"));
+        prefs.DeleteKey("_money");
+        Assert.False(first.HasKey("_money"));
+        prefs.DeleteAll();
+        Assert.Empty(first.Values);
+        Assert.Same(first, prefs.Store);
     }
 }

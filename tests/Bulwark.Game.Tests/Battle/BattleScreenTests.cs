@@ -1,6 +1,9 @@
 using Bulwark.Engine;
 using Bulwark.Game.Battle;
+using Bulwark.Game.Economy;
+using Bulwark.Game.Onboarding;
 using Bulwark.Game.Powers;
+using Bulwark.Game.Shared;
 using Bulwark.Game.Tests.Support;
 
 namespace Bulwark.Game.Tests.Battle;

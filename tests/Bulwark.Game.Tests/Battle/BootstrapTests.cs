@@ -2,9 +2,12 @@ using Bulwark.Engine;
 using Bulwark.Game.Battle;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Onboarding;
+using Bulwark.Game.Platform;
 using Bulwark.Game.Powers;
 using Bulwark.Game.Rewards;
+using Bulwark.Game.Scenes;
 using Bulwark.Game.Tests.Support;
+using Bulwark.Game.Units.Enemies;
 
 namespace Bulwark.Game.Tests.Battle;
 
@@ -15,7 +18,6 @@ public class BootstrapTests
     {
         GameBootstrap.ResetStatics();
         using var host = new GameHost();
-        Assert.True(GameBootstrap.IsPlayable);
         GameBootstrap.Install(host);
         Assert.Equal(2, host.Scenes.SceneCount);
         Assert.Equal("Loading", host.Scenes.Resolve(0).Name);
@@ -66,7 +68,7 @@ public class BootstrapTests
         GameBootstrap.Install(host, TestContent.QuickLoading());
         GameBootstrap.FillBattle(host, 200);
         Assert.True(MenuUI.IsGame);
-        var units = host.FindObjectsOfType<Bulwark.Game.Units.Enemy>();
+        var units = host.FindObjectsOfType<Enemy>();
         Assert.InRange(units.Count, 200, 215);
         host.RunFrames(30);
         Assert.All(units.Take(200), u => Assert.True(u.IsAlive() && u._agent.HasDestination));

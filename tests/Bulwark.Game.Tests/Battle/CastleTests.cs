@@ -1,7 +1,8 @@
 using Bulwark.Game.Battle;
 using Bulwark.Game.Economy;
+using Bulwark.Game.Shared;
 using Bulwark.Game.Tests.Support;
-using Bulwark.Game.Units;
+using Bulwark.Game.Units.Enemies;
 
 namespace Bulwark.Game.Tests.Battle;
 

@@ -1,6 +1,9 @@
 using Bulwark.Engine;
 using Bulwark.Game.Battle;
+using Bulwark.Game.Economy;
+using Bulwark.Game.Shared;
 using Bulwark.Game.Tests.Support;
+using Bulwark.Game.Units.Enemies;
 
 namespace Bulwark.Game.Tests.Battle;
 
@@ -46,7 +49,7 @@ public class LevelFlowTests
     public void EachWaveTemplateIsReleasedTwiceAtItsSpawnPointWithTheSpawnersReferences()
     {
         var content = TestContent.Uniform(level: i => i == 0
-            ? new Data.LevelDef(2, new[] { "scouts3-t1", "shield3-t2" }, 5, 1)
+            ? new LevelDef(2, new[] { "scouts3-t1", "shield3-t2" }, 5, 1)
             : null);
         using var game = new TestGame(content);
         var groups = new List<(GameObject Group, int Point)>();
@@ -56,7 +59,7 @@ public class LevelFlowTests
         Assert.Equal(new[] { "Group scouts3-t1", "Group scouts3-t1", "Group shield3-t2", "Group shield3-t2" }, groups.Select(g => g.Group.Name));
         var (first, point) = groups[0];
         Assert.Equal(game.Quest._points[point].Position, first.Transform.Position);
-        foreach (var enemy in first.GetComponentsInChildren<Bulwark.Game.Units.Enemy>())
+        foreach (var enemy in first.GetComponentsInChildren<Enemy>())
         {
             Assert.Same(game.Quest.Target, enemy.Target);
             Assert.Same(game.Quest, enemy._questManager);
@@ -69,7 +72,7 @@ public class LevelFlowTests
     [Fact]
     public void ALevelWithoutWavesIsDoneInTheFirstRunningFrame()
     {
-        using var game = new TestGame(TestContent.Uniform(level: i => i == 0 ? new Data.LevelDef(0, Array.Empty<string>(), 0, 0) : null));
+        using var game = new TestGame(TestContent.Uniform(level: i => i == 0 ? new LevelDef(0, Array.Empty<string>(), 0, 0) : null));
         game.StartBattle();
         Assert.Equal(1, game.Player.level);
         Assert.Equal(0, game.Quest.GroupsReleased);

@@ -1,6 +1,8 @@
 using Bulwark.Engine;
 using Bulwark.Game.Battle;
 using Bulwark.Game.Powers;
+using Bulwark.Game.Scenes;
+using Bulwark.Game.Shared;
 using Bulwark.Game.Tests.Support;
 
 namespace Bulwark.Game.Tests.Battle;

@@ -1,5 +1,6 @@
 using Bulwark.Engine;
 using Bulwark.Game.Battle;
+using Bulwark.Game.Shared;
 using Bulwark.Game.Tests.Support;
 
 namespace Bulwark.Game.Tests.Battle;

@@ -1,3 +1,4 @@
+using Bulwark.Game.Battle;
 using Bulwark.Game.Tests.Support;
 
 namespace Bulwark.Game.Tests.Battle;

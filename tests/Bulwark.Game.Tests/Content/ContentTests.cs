@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
 using Bulwark.Engine;
-using Bulwark.Game.Data;
+using Bulwark.Game.Battle;
+using Bulwark.Game.Scenes;
+using Bulwark.Game.Shared;
 using Bulwark.Game.Tests.Support;
-using Bulwark.Game.Units;
+using Bulwark.Game.Units.Enemies;
 
 namespace Bulwark.Game.Tests.Content;
 
@@ -24,7 +26,7 @@ public sealed class ContentTests : IDisposable
     {
         var files = Directory.GetFiles(ShippedDir, "*.json").Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(new[] { "battlefield.json", "defence.json", "enemies.json", "levels.json", "shop.json", "waves.json" }, files);
-        var content = ContentLoader.Load(ShippedDir);
+        var content = GameContent.Load(ShippedDir);
         Assert.True(content.Levels.Count > 55, $"{content.Levels.Count} levels");
         Assert.True(content.Battlefield.SpawnPoints.Count >= 3);
         Assert.All(content.Levels, l => Assert.InRange(l.Wave, 1, l.WavePrefabs.Count));
@@ -128,7 +130,7 @@ public sealed class ContentTests : IDisposable
     public void ABadFileIsRejectedNamingFileEntryAndFault(string file, string json, string entry, string fault)
     {
         File.WriteAllText(Path.Combine(_dir, file), json);
-        var ex = Assert.Throws<ContentException>(() => ContentLoader.Load(_dir));
+        var ex = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
         Assert.Equal(file, ex.File);
         Assert.Equal(entry, ex.Entry);
         Assert.Contains(fault, ex.Fault, StringComparison.Ordinal);
@@ -139,7 +141,7 @@ public sealed class ContentTests : IDisposable
     public void AMissingFileIsNamed()
     {
         File.Delete(Path.Combine(_dir, "waves.json"));
-        var ex = Assert.Throws<ContentException>(() => ContentLoader.Load(_dir));
+        var ex = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
         Assert.Equal("waves.json", ex.File);
         Assert.Equal("file", ex.Entry);
     }

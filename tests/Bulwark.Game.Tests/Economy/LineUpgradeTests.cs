@@ -1,9 +1,8 @@
 using Bulwark.Engine;
-using Bulwark.Game.Data;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Tests.Support;
 using Bulwark.Game.Tests.Units.Warriors;
-using Bulwark.Game.Units;
+using Bulwark.Game.Units.Warriors;
 
 namespace Bulwark.Game.Tests.Economy;
 
@@ -123,7 +122,7 @@ public class LineUpgradeTests
         var shortLine = shipped.Lines[0] with { Levels = Line0.Take(4).ToList() };
         var content = TestContent.QuickLoading() with
         {
-            Defence = shipped with { Defence = shipped.Defence with { Lines = new[] { shortLine, shipped.Lines[1] } } },
+            Warriors = shipped with { Lines = new[] { shortLine, shipped.Lines[1] } },
         };
         using var d = new DefenceGame(content);
         var line = d.Line(0);

@@ -1,4 +1,5 @@
 using Bulwark.Engine;
+using Bulwark.Game.Battle;
 using Bulwark.Game.Presentation;
 using Bulwark.Game.Tests.Support;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Bulwark.Engine;
 using Bulwark.Game.Battle;
 using Bulwark.Game.Rewards;
+using Bulwark.Game.Scenes;
 using Bulwark.Game.Tests.Support;
 
 namespace Bulwark.Game.Tests.Rewards;

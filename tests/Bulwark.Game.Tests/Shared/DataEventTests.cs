@@ -1,3 +1,5 @@
+using Bulwark.Game.Shared;
+
 namespace Bulwark.Game.Tests.Shared;
 
 public class DataEventTests

@@ -1,4 +1,6 @@
-using Bulwark.Game.Data;
+using Bulwark.Game.Battle;
+using Bulwark.Game.Scenes;
+using Bulwark.Game.Shared.Content;
 
 namespace Bulwark.Game.Tests.Support;
 
@@ -18,7 +20,8 @@ public static class TestContent
                 .Select(i => level?.Invoke(i) ?? Plain(waves, i))
                 .ToList(),
             Battlefield = f with { SpawnPoints = points, Castle = f.Castle with { Health = castleHealth }, LoadingMinimumSeconds = 0f },
-            Defence = null,
+            Warriors = null,
+            Shop = null,
         };
     }
 
@@ -26,7 +29,7 @@ public static class TestContent
         new(waves, Enumerable.Repeat("line3-t1", waves).ToList(), Money: 10 + index, Gem: 1);
 
     /// <summary>The shipped content without warrior lines (and shop), for enemies and the castle on an open field.</summary>
-    public static GameContent Undefended() => TestGame.Shipped with { Defence = null };
+    public static GameContent Undefended() => TestGame.Shipped with { Warriors = null, Shop = null };
 
     /// <summary>The shipped content with an instant loading screen, so reloads take a few frames.</summary>
     public static GameContent QuickLoading() => TestGame.Shipped with

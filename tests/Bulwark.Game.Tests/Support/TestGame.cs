@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Bulwark.Engine;
 using Bulwark.Game.Battle;
-using Bulwark.Game.Data;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Rewards;
-using Bulwark.Game.Units;
+using Bulwark.Game.Scenes;
+using Bulwark.Game.Units.Enemies;
 
 namespace Bulwark.Game.Tests.Support;
 
@@ -37,7 +37,7 @@ public sealed class TestGame : IDisposable
     }
 
     /// <summary>The shipped content, loaded once for the whole run (it is immutable).</summary>
-    public static GameContent Shipped => _shipped ??= ContentLoader.Load(Path.Combine(AppContext.BaseDirectory, "Content"));
+    public static GameContent Shipped => _shipped ??= GameContent.Load(Path.Combine(AppContext.BaseDirectory, "Content"));
 
     public GameHost Host { get; }
 

@@ -4,7 +4,8 @@ using Bulwark.Game.Battle;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Powers;
 using Bulwark.Game.Tests.Support;
-using Bulwark.Game.Units;
+using Bulwark.Game.Units.Enemies;
+using Bulwark.Game.Units.Warriors;
 
 namespace Bulwark.Game.Tests.Units;
 

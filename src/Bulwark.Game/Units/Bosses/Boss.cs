@@ -1,7 +1,10 @@
-namespace Bulwark.Game.Units;
+using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Warriors;
+
+namespace Bulwark.Game.Units.Bosses;
 
 /// <summary>A boss, as the warriors see it; the bosses themselves come with their own work.</summary>
-public class Boss : Component
+public class Boss : Component, IEnemyUnit
 {
     public bool isdead;
 
@@ -10,5 +13,14 @@ public class Boss : Component
 
     internal int _health;
 
+    bool IEnemyUnit.IsDead => isdead;
+
+    bool IEnemyUnit.IsBoss => true;
+
     public void TakeDamage(int damage, int type) => _health -= damage;
+
+    void IEnemyUnit.StruckBy(Component attacker)
+    {
+        if (!AttackTarget.IsAlive() && attacker is WarriorAttack_1 warrior) AttackTarget = warrior;
+    }
 }

@@ -1,13 +1,18 @@
 using System.Collections;
+using Bulwark.Game.Battle;
+using Bulwark.Game.Economy;
+using Bulwark.Game.Powers;
+using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Warriors;
 
-namespace Bulwark.Game.Units;
+namespace Bulwark.Game.Units.Enemies;
 
 /// <summary>
 /// One enemy soldier: walks to the castle, turns aside to fight the latest warrior that enters its trigger
 /// volume, strikes it on a cadence and dies when its health runs out (gold, a kill, removal two seconds later).
 /// Every damage reaches it through <see cref="TakeDamage"/>.
 /// </summary>
-public class Enemy : Component
+public class Enemy : Component, IEnemyUnit
 {
     public const float StrikeRange = 3f;
     public const float CheckInterval = 0.6f;
@@ -17,7 +22,7 @@ public class Enemy : Component
     public const int CastleFallenDamage = 1000;
 
     /// <summary>The strike trigger "attack0", hashed once for every unit.</summary>
-    public static readonly int _animAttackKey = Animator.StringToHash("attack0");
+    public static readonly int _animAttackKey = Animator.StringToHash(AnimatorCues.Attack0);
 
     // PERF: a wait holds only its length, so every unit yields the same ones instead of a new one per pass or hit.
     private static readonly WaitForSeconds CheckWait = new(CheckInterval);
@@ -56,6 +61,12 @@ public class Enemy : Component
 
     public int Health => _health;
 
+    bool IEnemyUnit.IsDead => isdead;
+
+    bool IEnemyUnit.IsBoss => false;
+
+    void IEnemyUnit.StruckBy(Component attacker) { }
+
     protected override void Awake()
     {
         currentAttackTimer = 0.5f;
@@ -64,7 +75,7 @@ public class Enemy : Component
         _attack = _enemyWarrior.attack;
         _attackTimer = _enemyWarrior.attackTimer;
         HealthIsBomber();
-        _runKey = Animator.StringToHash("run" + runIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _runKey = Animator.StringToHash(AnimatorCues.Run(runIndex));
         if (_enemyWarrior.hat is { } hat)
         {
             _clone = Instantiate(hat, Vector3.Zero, Quaternion.Identity);
@@ -188,10 +199,12 @@ public class Enemy : Component
         _SkinnedMeshRenderer.Material = _enemyMaterial[1];
         StartCoroutine(BackMaterial());
         if (_health > 0 || isdead) return;
+        _questManager.Kills.EnemyKilled(this, type);
+    }
 
-        _questManager.TempCouner(-1);
-        _randomSpell.RandomSpellProgess();
-        if (!MainBuild.Isdead) _wallet.SetMoney(IncomeMoney.MoneyForKill * AdsButton.MoneyBonusX);
+    /// <summary>The unit's own part of its death: its body stops counting, its effect plays, it stops and vanishes.</summary>
+    internal void Die()
+    {
         var body = GetComponent<BoxCollider>();
         if (body is not null) body.Enabled = false;
         PlayDeathEffect();
@@ -206,8 +219,11 @@ public class Enemy : Component
         {
         }
 #pragma warning restore CA1031
-        if (type == 1) _questManager.TapKilled(1);
-        GameUI.Instance!.OnUnitDeath(1);
+    }
+
+    /// <summary>The last step of a death: the body goes two seconds later; from now on the unit counts as dead.</summary>
+    internal void RemoveLater()
+    {
         Destroy(GameObject, RemoveAfterSeconds);
         isdead = true;
     }

@@ -1,4 +1,4 @@
-namespace Bulwark.Game.Units;
+namespace Bulwark.Game.Units.Enemies;
 
 /// <summary>
 /// The enemy's trigger volume, on a child of the unit so that only the unit's body counts when the unit

@@ -1,4 +1,4 @@
-namespace Bulwark.Game.Units;
+namespace Bulwark.Game.Units.Enemies;
 
 /// <summary>The stats of one enemy kind, shared by every template that names it; read-only while playing.</summary>
 public sealed class EnemyWarrior

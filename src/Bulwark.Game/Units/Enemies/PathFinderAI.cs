@@ -1,4 +1,4 @@
-namespace Bulwark.Game.Units;
+namespace Bulwark.Game.Units.Enemies;
 
 /// <summary>A straight-line mover: each physics step it turns to its target and moves at most speed / 100 towards it.</summary>
 public class PathFinderAI : Component

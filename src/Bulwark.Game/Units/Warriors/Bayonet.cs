@@ -1,17 +1,18 @@
-namespace Bulwark.Game.Units;
+using Bulwark.Game.Economy;
+using Bulwark.Game.Shared;
+
+namespace Bulwark.Game.Units.Warriors;
 
 /// <summary>A row of stakes before a line: every enemy and boss that walks into its trigger volume is hurt once.</summary>
 public class Bayonet : Component
 {
-    public const int BaseDamage = 15;
+    /// <summary>Scene data: the base damage of one hurt, before the damage boost.</summary>
+    public int damage = 15;
 
     protected override void OnTriggerEnter(Collider other) => Hit(other);
 
     internal void Hit(Collider other)
     {
-        var enemy = other.GameObject.GetComponent<Enemy>();
-        if (enemy is not null) enemy.TakeDamage(BoostDamage.damage + BaseDamage, 0);
-        var boss = other.GameObject.GetComponent<Boss>();
-        if (boss is not null) boss.TakeDamage(BoostDamage.damage + BaseDamage, 0);
+        EnemyUnits.Strike(other, BoostDamage.damage + damage, 0);
     }
 }

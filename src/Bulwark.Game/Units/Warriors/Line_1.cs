@@ -1,4 +1,8 @@
-namespace Bulwark.Game.Units;
+using Bulwark.Game.Battle;
+using Bulwark.Game.Economy;
+using Bulwark.Game.Shared;
+
+namespace Bulwark.Game.Units.Warriors;
 
 /// <summary>A warrior line's record: its stored level, which nothing reads yet.</summary>
 public class Line_1 : Component

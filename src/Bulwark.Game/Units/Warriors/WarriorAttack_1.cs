@@ -1,6 +1,7 @@
 using System.Collections;
+using Bulwark.Game.Shared;
 
-namespace Bulwark.Game.Units;
+namespace Bulwark.Game.Units.Warriors;
 
 /// <summary>
 /// One defender warrior. It never moves: it strikes whatever enemy or boss last entered its trigger volume on a
@@ -17,9 +18,9 @@ public class WarriorAttack_1 : Component
     /// <summary>Identifiers up to this one carry two pieces of equipment from level 5 on, later ones one.</summary>
     public const int LastTwoPieceId = 33;
 
-    public static readonly int _animAttackKey = Animator.StringToHash("attack");
-    public static readonly int _animAttackKey1 = Animator.StringToHash("attack1");
-    public static readonly int _animAttackKey2 = Animator.StringToHash("attack2");
+    public static readonly int _animAttackKey = Animator.StringToHash(AnimatorCues.Attack);
+    public static readonly int _animAttackKey1 = Animator.StringToHash(AnimatorCues.Attack1);
+    public static readonly int _animAttackKey2 = Animator.StringToHash(AnimatorCues.Attack2);
 
     // PERF: shared by every blow; a wait holds only its length.
     private static readonly WaitForSeconds BlowWait = new(BlowDelay);
@@ -59,8 +60,8 @@ public class WarriorAttack_1 : Component
     internal float _health;
     internal int _attack;
     internal float _attackTimer;
-    internal Enemy? _target;
-    internal Boss? _targetBoss;
+    internal IEnemyUnit? _target;
+    internal IEnemyUnit? _targetBoss;
     internal float _startHealth;
     internal int _startAttack;
     internal bool _isRampage;
@@ -106,8 +107,7 @@ public class WarriorAttack_1 : Component
         StartStrike();
     }
 
-    private bool HasLiveTarget() =>
-        (_target.IsAlive() && !_target.isdead) || (_targetBoss.IsAlive() && !_targetBoss.isdead);
+    private bool HasLiveTarget() => EnemyUnits.IsLive(_target) || EnemyUnits.IsLive(_targetBoss);
 
     private void StartStrike()
     {
@@ -124,11 +124,11 @@ public class WarriorAttack_1 : Component
     {
         yield return _shoot ? ShootBlowWait : BlowWait;
         _particles?.Play();
-        if (_target.IsAlive()) _target.TakeDamage(_attack, 0);
-        if (_targetBoss.IsAlive())
+        if (EnemyUnits.IsPresent(_target)) _target.TakeDamage(_attack, 0);
+        if (EnemyUnits.IsPresent(_targetBoss))
         {
             _targetBoss.TakeDamage(_attack, 0);
-            if (!_targetBoss.AttackTarget.IsAlive()) _targetBoss.AttackTarget = this;
+            _targetBoss.StruckBy(this);
         }
         if (!isdead) SetColliders(true);
     }
@@ -136,14 +136,10 @@ public class WarriorAttack_1 : Component
     /// <summary>The target pick for a collider entering the trigger volume; a boss wins over an enemy on the same object.</summary>
     public void CheckTrigger(Collider other)
     {
-        var boss = other.GameObject.GetComponent<Boss>();
-        if (boss is not null)
-        {
-            _targetBoss = boss;
-            return;
-        }
-        var enemy = other.GameObject.GetComponent<Enemy>();
-        if (enemy is not null) _target = enemy;
+        var unit = EnemyUnits.Find(other.GameObject);
+        if (unit is null) return;
+        if (unit.IsBoss) _targetBoss = unit;
+        else _target = unit;
     }
 
     protected override void OnTriggerEnter(Collider other) => CheckTrigger(other);

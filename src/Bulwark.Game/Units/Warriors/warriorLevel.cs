@@ -1,4 +1,4 @@
-namespace Bulwark.Game.Units;
+namespace Bulwark.Game.Units.Warriors;
 
 /// <summary>The stats of one upgrade level of a warrior line; a line keeps one per level.</summary>
 public sealed class warriorLevel

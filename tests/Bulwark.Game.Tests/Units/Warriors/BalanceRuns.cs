@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bulwark.Game.Battle;
+using Bulwark.Game.Economy;
 using Bulwark.Game.Tests.Support;
 using Xunit.Abstractions;
 

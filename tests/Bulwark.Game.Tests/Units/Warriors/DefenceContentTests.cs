@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
-using Bulwark.Game.Data;
-using Bulwark.Game.Units;
+using Bulwark.Game.Economy;
+using Bulwark.Game.Scenes;
+using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Warriors;
 
 namespace Bulwark.Game.Tests.Units.Warriors;
 
@@ -20,7 +22,8 @@ public sealed class DefenceContentTests : IDisposable
     [Fact]
     public void TheShippedDefenceHasTwoFullLinesBothEquipmentTablesRangedWarriorsAndBayonets()
     {
-        var defence = ContentLoader.Load(ShippedDir).Defence!;
+        var loaded = GameContent.Load(ShippedDir);
+        var defence = loaded.Warriors!;
         Assert.Equal(new[] { 0, 1 }, defence.Lines.Select(l => l.Id));
         foreach (var line in defence.Lines)
         {
@@ -39,7 +42,7 @@ public sealed class DefenceContentTests : IDisposable
         var withBayonets = defence.Lines.Where(l => l.Bayonets is { Count: > 0 }).ToList();
         Assert.NotEmpty(withBayonets);
         Assert.All(withBayonets, l => Assert.All(l.Bayonets!, b => Assert.True(b.Position.X > l.Warriors.Max(w => w.Position.X))));
-        Assert.Equal(DefenceContent.ItemKinds.Order(), defence.Shop.Items.Select(i => i.Kind).Order());
+        Assert.Equal(ShopContent.ItemKinds.Order(), loaded.Shop!.Items.Select(i => i.Kind).Order());
     }
 
     [Fact]
@@ -73,8 +76,8 @@ public sealed class DefenceContentTests : IDisposable
     public static TheoryData<string, string, string, string> BadFiles()
     {
         var data = new TheoryData<string, string, string, string>();
-        void Defence(Action<JsonNode> edit, string entry, string fault) => data.Add(DefenceContent.DefenceFileName, Edit(DefenceContent.DefenceFileName, edit), entry, fault);
-        void Shop(Action<JsonNode> edit, string entry, string fault) => data.Add(DefenceContent.ShopFileName, Edit(DefenceContent.ShopFileName, edit), entry, fault);
+        void Defence(Action<JsonNode> edit, string entry, string fault) => data.Add(WarriorsContent.FileName, Edit(WarriorsContent.FileName, edit), entry, fault);
+        void Shop(Action<JsonNode> edit, string entry, string fault) => data.Add(ShopContent.FileName, Edit(ShopContent.FileName, edit), entry, fault);
         const string front = "lines[0] '前线'";
         const string rear = "lines[1] '城下守军'";
 
@@ -111,7 +114,7 @@ public sealed class DefenceContentTests : IDisposable
     public void ABadDefenceOrShopFileIsRejectedNamingFileEntryAndFault(string file, string json, string entry, string fault)
     {
         File.WriteAllText(Path.Combine(_dir, file), json);
-        var ex = Assert.Throws<ContentException>(() => ContentLoader.Load(_dir));
+        var ex = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
         Assert.Equal(file, ex.File);
         Assert.Equal(entry, ex.Entry);
         Assert.Contains(fault, ex.Fault, StringComparison.Ordinal);
@@ -120,14 +123,14 @@ public sealed class DefenceContentTests : IDisposable
     [Fact]
     public void AMissingShopFileIsNamedAndContentBuiltInCodeIsCheckedToo()
     {
-        File.Delete(Path.Combine(_dir, DefenceContent.ShopFileName));
-        var ex = Assert.Throws<ContentException>(() => ContentLoader.Load(_dir));
-        Assert.Equal((DefenceContent.ShopFileName, "file"), (ex.File, ex.Entry));
+        File.Delete(Path.Combine(_dir, ShopContent.FileName));
+        var ex = Assert.Throws<ContentException>(() => GameContent.Load(_dir));
+        Assert.Equal((ShopContent.FileName, "file"), (ex.File, ex.Entry));
 
         var shipped = Support.TestGame.Shipped;
-        var lines = shipped.Defence!.Lines.Select(l => l with { Id = 1 }).ToList();
-        var bad = shipped with { Defence = shipped.Defence with { Defence = shipped.Defence.Defence with { Lines = lines } } };
-        var invalid = Assert.Throws<ContentException>(() => ContentValidator.Validate(bad));
+        var lines = shipped.Warriors!.Lines.Select(l => l with { Id = 1 }).ToList();
+        var bad = shipped with { Warriors = shipped.Warriors with { Lines = lines } };
+        var invalid = Assert.Throws<ContentException>(() => bad.Validate());
         Assert.Equal("line id 1 is used twice", invalid.Fault);
     }
 }

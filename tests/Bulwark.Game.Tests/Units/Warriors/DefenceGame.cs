@@ -1,9 +1,11 @@
 using System.Numerics;
 using Bulwark.Engine;
-using Bulwark.Game.Data;
 using Bulwark.Game.Economy;
+using Bulwark.Game.Scenes;
 using Bulwark.Game.Tests.Support;
-using Bulwark.Game.Units;
+using Bulwark.Game.Units.Bosses;
+using Bulwark.Game.Units.Enemies;
+using Bulwark.Game.Units.Warriors;
 
 namespace Bulwark.Game.Tests.Units.Warriors;
 
@@ -24,7 +26,7 @@ public sealed class DefenceGame : IDisposable
 
     public Wallet Wallet => Game.Wallet;
 
-    public static DefenceContent Shipped => TestGame.Shipped.Defence!;
+    public static WarriorsContent Shipped => TestGame.Shipped.Warriors!;
 
     public WarriorAttack_1 Warrior(int id) =>
         Host.FindObjectsOfType<WarriorAttack_1>().SingleOrDefault(w => w.id == id)

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Bulwark.Game.Battle;
 using Bulwark.Game.Economy;
-using Bulwark.Game.Units;
+using Bulwark.Game.Tests.Support;
+using Bulwark.Game.Units.Warriors;
 
 namespace Bulwark.Game.Tests.Units.Warriors;
 
@@ -48,7 +49,7 @@ public class FieldTests
         var enemy = d.HeldEnemy("armoured");
         enemy.Transform.Position = bayonet.Transform.Position;
         d.Run(1f);
-        Assert.Equal(60 - (BoostDamage.damage + Bayonet.BaseDamage), enemy.Health);
+        Assert.Equal(60 - (BoostDamage.damage + TestGame.Shipped.Warriors!.BayonetDamage), enemy.Health);
         Assert.False(MainBuild.Isdead);
     }
 }

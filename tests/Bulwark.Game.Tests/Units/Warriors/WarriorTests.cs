@@ -1,7 +1,8 @@
 using Bulwark.Engine;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Tests.Support;
-using Bulwark.Game.Units;
+using Bulwark.Game.Units.Bosses;
+using Bulwark.Game.Units.Warriors;
 
 namespace Bulwark.Game.Tests.Units.Warriors;
 
@@ -11,7 +12,7 @@ public class WarriorTests
     private const int Melee = 21;
     private const int Ranged = 27;
 
-    private static readonly Data.WarriorStatsDef First = DefenceGame.Shipped.Lines[0].Levels[0];
+    private static readonly WarriorStatsDef First = DefenceGame.Shipped.Lines[0].Levels[0];
 
     private static readonly string[] Swings = { "attack", "attack1", "attack2" };
 
@@ -255,7 +256,7 @@ public class WarriorTests
         var absent = line with { Warriors = line.Warriors.Select(w => w.Id == Melee ? w with { Enable = 0 } : w).ToList() };
         var content = TestContent.QuickLoading() with
         {
-            Defence = defence with { Defence = defence.Defence with { Lines = new[] { absent, defence.Lines[1] } } },
+            Warriors = defence with { Lines = new[] { absent, defence.Lines[1] } },
         };
         using var d = new DefenceGame(content);
         var w = d.Warrior(Melee);

@@ -1,11 +1,14 @@
-namespace Bulwark.Game.Building;
+using Bulwark.Game.Battle;
+using Bulwark.Game.Shared;
+
+namespace Bulwark.Game.Scenes;
 
 /// <summary>Scene 0: the loading screen that brings up the main scene in the background.</summary>
-internal static class LoadingSceneBuilder
+public static class LoadingScene
 {
     public const int MainSceneIndex = 1;
 
-    public static void Build(SceneBuilder b, Data.GameContent content)
+    public static void Build(SceneBuilder b, GameContent content)
     {
         var canvas = Ui.Canvas(b, "LoadingCanvas", 100);
         var background = Ui.Stretched(b, canvas.Transform, "Background").AddComponent<Image>();

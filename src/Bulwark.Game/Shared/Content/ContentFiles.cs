@@ -1,14 +1,15 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
+using Bulwark.Game.Shared;
 
-namespace Bulwark.Game.Data;
+namespace Bulwark.Game.Shared.Content;
 
 /// <summary>
-/// Reads the content files and checks them. Unknown keys, missing keys, wrong types, dangling references and
-/// broken limits all stop the load with a <see cref="ContentException"/> naming the file, the entry and the fault.
+/// Reads one content file into its records. Unknown keys, missing keys and wrong kinds of value stop the load with
+/// a <see cref="ContentException"/> naming the file, the entry and the fault; each subsystem's checks do the rest.
 /// </summary>
-public static partial class ContentLoader
+public static partial class ContentFiles
 {
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -27,18 +28,6 @@ public static partial class ContentLoader
     /// <summary>The shipped content: the Content folder next to the game's assembly.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 
-    public static GameContent Load(string? directory = null)
-    {
-        directory ??= DefaultDirectory;
-        var enemies = Read<EnemiesFile>(directory, GameContent.EnemiesFileName);
-        var waves = Read<WavesFile>(directory, GameContent.WavesFileName);
-        var levels = Read<LevelsFile>(directory, GameContent.LevelsFileName);
-        var field = Read<BattlefieldDef>(directory, GameContent.BattlefieldFileName);
-        var content = new GameContent(enemies.Enemies, waves.Waves, levels.Levels, field) { Defence = LoadDefence(directory) };
-        ContentValidator.Validate(content);
-        return content;
-    }
-
     /// <summary>Parses one file's text; <paramref name="file"/> names it in errors.</summary>
     public static T Parse<T>(string json, string file)
     {
@@ -52,7 +41,8 @@ public static partial class ContentLoader
         }
     }
 
-    private static T Read<T>(string directory, string file)
+    /// <summary>Reads <paramref name="file"/> from <paramref name="directory"/>.</summary>
+    public static T Read<T>(string directory, string file)
     {
         var path = Path.Combine(directory, file);
         string json;
@@ -115,4 +105,26 @@ public static partial class ContentLoader
 
     [GeneratedRegex("parameter '([^']*)' on type '[^']*' doesn't allow null")]
     private static partial Regex NullRegex();
+}
+
+/// <summary>Checks shared by every subsystem's content.</summary>
+public static class ContentChecks
+{
+    public static void CheckSize(string file, string entry, string name, Vec3 size)
+    {
+        if (!(size.X > 0f && size.Y > 0f && size.Z > 0f))
+            throw new ContentException(file, entry, $"'{name}' must be above 0 in every axis");
+    }
+
+    public static void CheckShape(string file, string entry, string name, ShapeDef shape) => CheckSize(file, entry, name + ".size", shape.Size);
+
+    /// <summary>"enemies[2] 'brute'", or "enemies[2]" for an entry without a name.</summary>
+    public static string Entry(string list, int index, string? id) =>
+        string.IsNullOrWhiteSpace(id) ? $"{list}[{index}]" : $"{list}[{index}] '{id}'";
+
+    /// <summary>A price or a starting value that may be 0 but must be a real number that is not negative.</summary>
+    public static void CheckNotNegative(string file, string entry, string name, float value)
+    {
+        if (!(value >= 0f) || !float.IsFinite(value)) throw new ContentException(file, entry, $"'{name}' must be 0 or more");
+    }
 }

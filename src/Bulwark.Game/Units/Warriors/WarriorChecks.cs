@@ -1,25 +1,29 @@
 using System.Globalization;
+using Bulwark.Game.Battle;
+using Bulwark.Game.Shared;
+using Bulwark.Game.Shared.Content;
+using static Bulwark.Game.Shared.Content.ContentChecks;
 
-namespace Bulwark.Game.Data;
+namespace Bulwark.Game.Units.Warriors;
 
-/// <summary>The checks of the defence and shop files: counts the components rely on, identifiers, limits, placement.</summary>
-public static class DefenceValidator
+/// <summary>The checks of the warrior lines: counts the components rely on, identifiers, limits, placement.</summary>
+public static class WarriorChecks
 {
     public const int LevelColorCount = 5;
     public const int EquipmentCount = 4;
 
-    public static void Validate(DefenceContent defence, BattlefieldDef field)
+    public static void Validate(WarriorsContent warriors, BattlefieldDef field)
     {
-        ArgumentNullException.ThrowIfNull(defence);
+        ArgumentNullException.ThrowIfNull(warriors);
         ArgumentNullException.ThrowIfNull(field);
-        CheckLook(defence.Defence.Look);
-        CheckLines(defence.Lines, field);
-        CheckShop(defence.Shop);
+        CheckLook(warriors.Look);
+        CheckLines(warriors.Lines, field);
+        if (warriors.BayonetDamage < 0) throw new ContentException(WarriorsContent.FileName, "bayonetDamage", "must not be negative");
     }
 
     private static void CheckLook(WarriorLookDef look)
     {
-        const string file = DefenceContent.DefenceFileName;
+        const string file = WarriorsContent.FileName;
         const string entry = "look";
         if (look.LevelColors.Count != LevelColorCount)
             throw new ContentException(file, entry, $"'levelColors' holds {look.LevelColors.Count} colours; exactly {LevelColorCount} (visual levels 1 to 5) are needed");
@@ -36,10 +40,10 @@ public static class DefenceValidator
 
     private static void CheckLines(IReadOnlyList<LineDef> lines, BattlefieldDef field)
     {
-        const string file = DefenceContent.DefenceFileName;
+        const string file = WarriorsContent.FileName;
         // The reinforcement counter knows exactly the lines 0 and 1.
-        if (lines.Count > AddWarriors.LineCount)
-            throw new ContentException(file, "lines", $"{lines.Count} lines authored; at most {AddWarriors.LineCount} are allowed");
+        if (lines.Count > WarriorsContent.LineCount)
+            throw new ContentException(file, "lines", $"{lines.Count} lines authored; at most {WarriorsContent.LineCount} are allowed");
         var lineIds = new HashSet<int>();
         var warriorIds = new Dictionary<int, string>();
         for (var i = 0; i < lines.Count; i++)
@@ -47,7 +51,7 @@ public static class DefenceValidator
             var line = lines[i];
             var entry = string.IsNullOrWhiteSpace(line.Name) ? $"lines[{i}]" : $"lines[{i}] '{line.Name}'";
             if (string.IsNullOrWhiteSpace(line.Name)) throw new ContentException(file, entry, "'name' is empty");
-            if (line.Id < 0 || line.Id >= AddWarriors.LineCount)
+            if (line.Id < 0 || line.Id >= WarriorsContent.LineCount)
                 throw new ContentException(file, entry, $"'id' is {line.Id}; line identifiers are 0 and 1");
             if (!lineIds.Add(line.Id)) throw new ContentException(file, entry, $"line id {line.Id} is used twice");
             CheckLevels(file, entry, line.Levels);
@@ -78,46 +82,13 @@ public static class DefenceValidator
         if (w.Id < 0) throw new ContentException(file, at, "'id' must not be negative");
         if (ids.TryGetValue(w.Id, out var first)) throw new ContentException(file, at, $"warrior id {w.Id} is already used by {first}");
         ids[w.Id] = entry;
-        if (w.GroupId < 0 || w.GroupId >= WarriorsCoreUpgrade.GroupCount)
-            throw new ContentException(file, at, $"'groupId' is {w.GroupId}; groups are 0 to {WarriorsCoreUpgrade.GroupCount - 1}");
+        if (w.GroupId < 0 || w.GroupId >= WarriorsContent.GroupCount)
+            throw new ContentException(file, at, $"'groupId' is {w.GroupId}; groups are 0 to {WarriorsContent.GroupCount - 1}");
         if (w.Level < 0 || w.Level > WarriorAttack_1.MaxWarriorLevel)
             throw new ContentException(file, at, $"'level' is {w.Level}; visual levels are 0 to {WarriorAttack_1.MaxWarriorLevel}");
         if (w.Enable is not (0 or 1)) throw new ContentException(file, at, "'enable' must be 0 (absent) or 1 (present)");
         var p = line.Position.ToVector3() + w.Position.ToVector3();
         if (MathF.Abs(p.X) > field.Ground.Width / 2f || MathF.Abs(p.Z) > field.Ground.Depth / 2f)
             throw new ContentException(file, at, "the warrior stands off the ground");
-    }
-
-    private static void CheckShop(ShopFile shop)
-    {
-        const string file = DefenceContent.ShopFileName;
-        var ids = new HashSet<int>();
-        var kinds = new HashSet<string>(StringComparer.Ordinal);
-        for (var i = 0; i < shop.Items.Count; i++)
-        {
-            var item = shop.Items[i];
-            var entry = $"items[{i}] '{item.Kind}'";
-            if (!DefenceContent.ItemKinds.Contains(item.Kind))
-                throw new ContentException(file, entry, $"unknown kind; known kinds are {string.Join(", ", DefenceContent.ItemKinds)}");
-            if (!kinds.Add(item.Kind)) throw new ContentException(file, entry, "this kind is listed twice");
-            if (item.Id < 0) throw new ContentException(file, entry, "'id' must not be negative");
-            if (!ids.Add(item.Id)) throw new ContentException(file, entry, $"id {item.Id} is used twice");
-            var n = item.Price.Count;
-            if (n == 0) throw new ContentException(file, entry, "'price' is empty");
-            if (item.TimeResearch.Count != n || item.GemPrice.Count != n)
-                throw new ContentException(file, entry, "'timeResearch', 'price' and 'gemPrice' must hold one entry per level each");
-            if (item.Price.Any(v => v < 0) || item.GemPrice.Any(v => v < 0))
-                throw new ContentException(file, entry, "prices must not be negative");
-            if (item.TimeResearch.Any(t => !(t > 0f) || !float.IsFinite(t)))
-                throw new ContentException(file, entry, "'timeResearch' entries must be above 0");
-        }
-        if (shop.CatapultAttack.Count == 0) throw new ContentException(file, "catapultAttack", "is empty");
-        if (shop.CatapultAttack.Any(v => v < 0)) throw new ContentException(file, "catapultAttack", "entries must not be negative");
-    }
-
-    private static void CheckSize(string file, string entry, string name, Vec3 size)
-    {
-        if (!(size.X > 0f && size.Y > 0f && size.Z > 0f))
-            throw new ContentException(file, entry, $"'{name}' must be above 0 in every axis");
     }
 }

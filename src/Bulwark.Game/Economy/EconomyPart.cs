@@ -1,14 +1,16 @@
 using System.Globalization;
-using Bulwark.Game.Data;
+using Bulwark.Game.Battle;
+using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Warriors;
 
-namespace Bulwark.Game.Building;
+namespace Bulwark.Game.Economy;
 
 /// <summary>
-/// The defence part of the main scene, from the defence and shop content: the warrior lines with their warriors and
-/// bayonets, the shop items' effect components, the upgrade shop window with its tabs, the gem shop windows, and
-/// the battle screen's line and shop buttons.
+/// The economy: the wallet, the session stamp and countdown keepers, the chests, the offline-earnings window, and
+/// from the shop content the shop items' effect components, the upgrade shop window with its tabs, the gem shop
+/// windows, the reinforcements, and the battle screen's line and shop buttons.
 /// </summary>
-internal static class DefenceBuilder
+public sealed class EconomyPart : IScenePart
 {
     public const string WindowsUIName = "WindowsUI";
     public const string UpgradeWindowName = "UpgradeWindow";
@@ -23,21 +25,49 @@ internal static class DefenceBuilder
     private const float CardWidth = 270f;
     private const float CardHeight = 330f;
 
-    /// <summary>Builds everything; <paramref name="battleLayer"/> is the battle screen's layer, a child of its canvas.</summary>
-    public static void Build(SceneBuilder b, GameContent content, GameObject battleLayer)
+    public void Build(SceneContext scene)
     {
-        if (content.Defence is not { } defence) return;
-        var canvas = battleLayer.Transform.Parent ?? battleLayer.Transform;
-        var effects = BuildEffectItems(b);
-        var popup = Ui.PopupController();
-        var windows = BuildWindowsUI(b, canvas, popup);
+        var b = scene.B;
+        var battle = scene.Get<BattleLayer>();
+        var shop = scene.Content<ShopContent>();
+        var walletObject = b.Create("Wallet");
+        var wallet = walletObject.AddComponent<Wallet>();
+        walletObject.AddComponent<AudioSource>().Clip = "coin";
+        if (shop is not null)
+        {
+            wallet.startingMoney = shop.StartingMoney;
+            wallet.startingGems = shop.StartingGems;
+        }
+        var upgrades = b.Create("Upgrades");
+        upgrades.AddComponent<TimeLastSession>();
+        upgrades.AddComponent<SaveTimers>();
+        b.Create("RandomChest").AddComponent<RandomChest>();
+        OfflineEarnWindow(b, battle);
+
+        var lines = scene.Find<WarriorLines>();
+        if (shop is null)
+        {
+            if (lines is not null) throw new InvalidOperationException("Warrior lines need the shop content for their prices and buttons.");
+            return;
+        }
+        var effects = BuildEffectItems(b, shop);
+        var windows = BuildWindowsUI(b, battle.Canvas.Transform, battle.Popup);
         var addWarriors = b.Create("AddWarriors").AddComponent<AddWarriors>();
-        var look = new WarriorLook(defence.Defence.Look);
-        var cores = new List<WarriorsCoreUpgrade>();
-        foreach (var line in defence.Lines) cores.Add(BuildLine(b, look, line));
+        var cores = lines?.Cores.ToList() ?? new List<WarriorsCoreUpgrade>();
+        var defs = lines?.Defs ?? Array.Empty<LineDef>();
+        foreach (var core in cores) core._price = shop.LinePrice;
         addWarriors.warriors = cores;
-        BuildShopPages(b, defence, windows, cores, effects);
-        BuildBattleButtons(b, battleLayer.Transform, windows, cores, defence.Lines);
+        BuildShopPages(b, shop, windows, cores, defs, effects);
+        BuildBattleButtons(b, battle.Wrapper.Transform, windows, cores, defs);
+    }
+
+    /// <summary>The earning building's window of what was earned while the game was closed.</summary>
+    private static void OfflineEarnWindow(SceneBuilder b, BattleLayer battle)
+    {
+        var earn = battle.Canvas.AddComponent<EarnBuild>();
+        var (_, offlinePanel) = Ui.Window(b, battle.Canvas.Transform, GameUI.OfflineEarnName, new Vector2(480, 320), battle.Popup);
+        Ui.Label(b, offlinePanel, "Title", "离线收益", 40, Ui.TopCenter, new Vector2(0, 60), new Vector2(420, 56), color: Ui.GoldColor);
+        Ui.Button(b, offlinePanel, "CollectButton", "领取", Ui.TopCenter, new Vector2(0, 230), new Vector2(280, 60), earn.CloseWindow, Ui.GoButtonColor);
     }
 
     // ------------------------------------------------------------------ shop items
@@ -48,172 +78,20 @@ internal static class DefenceBuilder
     /// One object per item: a finished timed upgrade calls every effect component on its target, so each item
     /// needs a target of its own. They stay active, so their values load at scene start, shop open or not.
     /// </summary>
-    private static EffectItems BuildEffectItems(SceneBuilder b)
+    private static EffectItems BuildEffectItems(SceneBuilder b, ShopContent shop)
     {
         var root = b.Create("ShopItems").Transform;
         var income = b.Create("GoldPerKill", root).AddComponent<IncomeMoney>();
+        income._start = shop.GoldPerKill.Start;
+        income._step = shop.GoldPerKill.Step;
+        income._price = shop.GoldPerKill.Price;
         var tap = b.Create("TapDamage", root).AddComponent<TapDamage>();
+        tap._start = shop.TapDamage.Start;
+        tap._step = shop.TapDamage.Step;
         var boost = b.Create("BoostDamage", root).AddComponent<BoostDamage>();
+        boost._start = shop.BoostDamage.Start;
+        boost._step = shop.BoostDamage.Step;
         return new EffectItems(income, tap, boost);
-    }
-
-    // ------------------------------------------------------------------ lines and warriors
-
-    private static WarriorsCoreUpgrade BuildLine(SceneBuilder b, WarriorLook look, LineDef def)
-    {
-        var id = def.Id.ToString(CultureInfo.InvariantCulture);
-        var go = b.Create("Line " + id);
-        go.Transform.Position = def.Position.ToVector3();
-        var line = go.AddComponent<Line_1>();
-        line.id = def.Id;
-        var audio = go.AddComponent<AudioSource>();
-        audio.Clip = def.Sound;
-        line._audioSource = audio;
-        var core = go.AddComponent<WarriorsCoreUpgrade>();
-        core.id = def.Id;
-        core._warriorLevel = def.Levels.Select(l => new warriorLevel(l.Health, l.Attack, l.AttackTimer)).ToList();
-        foreach (var w in def.Warriors) core._warriors.Add(BuildWarrior(b, look, go.Transform, w));
-        line._warriorAttack = new List<WarriorAttack_1>(core._warriors);
-        foreach (var bayonet in def.Bayonets ?? Array.Empty<BayonetDef>()) BuildBayonet(b, look, go.Transform, bayonet);
-        return core;
-    }
-
-    /// <summary>Shared pieces of every warrior: materials and the animator's states.</summary>
-    private sealed class WarriorLook
-    {
-        public WarriorLook(WarriorLookDef def)
-        {
-            Def = def;
-            Body = new Material("warrior", def.Body.Color);
-            Head = new Material("warrior head", def.Head.Color);
-            Levels = def.LevelColors.Select((c, i) => new Material("warrior level " + (i + 1).ToString(CultureInfo.InvariantCulture), c)).ToList();
-            Equipment = def.Equipment.Select((e, i) => new Material("equipment " + i.ToString(CultureInfo.InvariantCulture), e.Color)).ToList();
-            Bayonet = new Material("bayonet", def.BayonetColor);
-            Controller = AttackController();
-        }
-
-        public WarriorLookDef Def { get; }
-        public Material Body { get; }
-        public Material Head { get; }
-        public List<Material> Levels { get; }
-        public List<Material> Equipment { get; }
-        public Material Bayonet { get; }
-        public AnimatorController Controller { get; }
-    }
-
-    private static WarriorAttack_1 BuildWarrior(SceneBuilder b, WarriorLook look, Transform line, WarriorDef def)
-    {
-        var go = b.Create("Warrior " + def.Id.ToString(CultureInfo.InvariantCulture), line);
-        go.Transform.LocalPosition = def.Position.ToVector3();
-        // Facing the enemies' side of the field (+x): the front end swings a unit along its own +z.
-        go.Transform.LocalRotation = QuaternionUtil.LookRotation(Vector3.UnitX);
-        var warrior = go.AddComponent<WarriorAttack_1>();
-        warrior.id = def.Id;
-        warrior.groupId = def.GroupId;
-        warrior.warriorLevel = def.Level;
-        warrior.warriorEnable = def.Enable;
-        warrior._shoot = def.Shoot;
-        var present = def.Enable >= 1;
-
-        // The box ahead of the warrior is where it notices enemies; the capsule is its body.
-        var reach = (def.Shoot ? look.Def.ShootReach : look.Def.MeleeReach).ToVector3();
-        var box = go.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(reach.Z, reach.Y, reach.X);
-        box.Center = new Vector3(0f, reach.Y / 2f, reach.X / 2f - look.Def.BodyRadius);
-        box.Enabled = present;
-        var capsule = go.AddComponent<CapsuleCollider>();
-        capsule.Radius = look.Def.BodyRadius;
-        capsule.Height = look.Def.BodyHeight;
-        capsule.Center = new Vector3(0f, look.Def.BodyHeight / 2f, 0f);
-        capsule.Enabled = present;
-
-        var model = b.Create("Model", go.Transform);
-        model.AddComponent<Animator>().Controller = look.Controller;
-        warrior._warriorsUpgrades = model;
-        warrior._skinMesh = AddShape(b, model.Transform, "Body", look.Def.Body, look.Body, "body");
-        AddShape(b, model.Transform, "Head", look.Def.Head, look.Head, "head");
-        warrior._upgradeMaterials = new List<Material>(look.Levels);
-        for (var i = 0; i < look.Def.Equipment.Count; i++)
-        {
-            var piece = AddShape(b, model.Transform, "Equipment " + i.ToString(CultureInfo.InvariantCulture), look.Def.Equipment[i], look.Equipment[i], "equipment");
-            piece.GameObject.SetActive(false);
-            warrior._warriorAmmunition.Add(piece.GameObject);
-        }
-        model.SetActive(present);
-
-        var height = look.Def.BodyHeight;
-        warrior._particleUpgrade = Effect(b, go.Transform, "UpgradeEffect", new Vector3(0f, height / 2f, 0f), new Color(1f, 0.85f, 0.3f), 0.8f, loop: false);
-        warrior._psDead = Effect(b, go.Transform, "DeathEffect", new Vector3(0f, height / 2f, 0f), new Color(0.6f, 0.6f, 0.65f), 0.9f, loop: false);
-        warrior._particle_Rampage = Effect(b, go.Transform, "RampageEffect", new Vector3(0f, height / 2f, 0f), new Color(0.95f, 0.25f, 0.2f), 1f, loop: true);
-        var strikeAt = new Vector3(0f, 1f, def.Shoot ? reach.X * 0.6f : 1.1f);
-        warrior._particles = Effect(b, go.Transform, "StrikeEffect", strikeAt, new Color(1f, 1f, 0.85f), 0.25f, loop: false);
-        return warrior;
-    }
-
-    private static void BuildBayonet(SceneBuilder b, WarriorLook look, Transform line, BayonetDef def)
-    {
-        var go = b.Create("Bayonet", line);
-        go.Transform.LocalPosition = def.Position.ToVector3();
-        var size = def.Size.ToVector3();
-        var trigger = go.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = size;
-        trigger.Center = new Vector3(0f, size.Y / 2f, 0f);
-        go.AddComponent<Bayonet>();
-        // Stakes along the row, leaning towards the enemies.
-        var stakes = Math.Max(2, (int)MathF.Round(size.Z / 0.5f));
-        for (var i = 0; i < stakes; i++)
-        {
-            var stake = b.Create("Stake", go.Transform);
-            stake.Transform.LocalPosition = new Vector3(0f, 0f, (i + 0.5f) * size.Z / stakes - size.Z / 2f);
-            stake.Transform.LocalRotation = QuaternionUtil.Euler(0f, 0f, -35f);
-            var r = stake.AddComponent<MeshRenderer>();
-            r.Shape = Shape.Cone;
-            r.Size = new Vector3(0.16f, size.Y, 0.16f);
-            r.Offset = new Vector3(0f, size.Y / 2f, 0f);
-            r.Material = look.Bayonet;
-        }
-    }
-
-    private static MeshRenderer AddShape(SceneBuilder b, Transform parent, string name, ShapeDef shape, Material material, string part)
-    {
-        var go = b.Create(name, parent);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape.Shape;
-        r.Size = shape.Size.ToVector3();
-        r.Offset = shape.Offset.ToVector3();
-        r.Material = material;
-        r.Part = part;
-        return r;
-    }
-
-    private static ParticleSystem Effect(SceneBuilder b, Transform parent, string name, Vector3 at, Color color, float duration, bool loop)
-    {
-        var go = b.Create(name, parent);
-        go.Transform.LocalPosition = at;
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.Duration = duration;
-        ps.Loop = loop;
-        ps.StartColor = color;
-        ps.StartSize = 0.25f;
-        ps.EmissionRate = loop ? 40f : 90f;
-        return ps;
-    }
-
-    /// <summary>Three swings, one per attack trigger, each back to standing once played.</summary>
-    private static AnimatorController AttackController()
-    {
-        var c = new AnimatorController { DefaultState = "idle" };
-        c.States.Add(new AnimatorState("idle"));
-        foreach (var trigger in new[] { "attack", "attack1", "attack2" })
-        {
-            var state = new AnimatorState(trigger, 0.35f, loop: false);
-            state.Transitions.Add(new AnimatorTransition("idle") { ExitTime = 1f });
-            c.States.Add(state);
-            c.AnyStateTransitions.Add(new AnimatorTransition(trigger, new AnimatorCondition(trigger, ConditionMode.Trigger)));
-        }
-        return c;
     }
 
     // ------------------------------------------------------------------ windows
@@ -268,32 +146,32 @@ internal static class DefenceBuilder
 
     // ------------------------------------------------------------------ shop pages
 
-    private static void BuildShopPages(SceneBuilder b, DefenceContent defence, Windows windows, List<WarriorsCoreUpgrade> cores, EffectItems effects)
+    private static void BuildShopPages(SceneBuilder b, ShopContent shop, Windows windows, List<WarriorsCoreUpgrade> cores, IReadOnlyList<LineDef> lines, EffectItems effects)
     {
         var pages = windows.UI.UpgradeWindows;
         for (var i = 0; i < cores.Count; i++)
-            LineCard(b, pages[0].Transform, CardX(i, cores.Count), defence.Lines[i], cores[i], windows.Click);
+            LineCard(b, pages[0].Transform, CardX(i, cores.Count), lines[i], cores[i], windows.Click);
 
         var strengthen = pages[1].Transform;
-        if (defence.Item(DefenceContent.GoldPerKill) is { } gold) GoldPerKillCard(b, strengthen, gold, effects.Income);
-        if (defence.Item(DefenceContent.TapDamageKind) is { } tap)
+        if (shop.Item(ShopContent.GoldPerKillKind) is { } gold) GoldPerKillCard(b, strengthen, gold, effects.Income);
+        if (shop.Item(ShopContent.TapDamageKind) is { } tap)
         {
             var card = Card(b, strengthen, "TapDamageCard", CardX(1, 3), "点击伤害");
             effects.Tap.TapDamageValueDisplayText = ValueLabel(b, card);
             TimedBuyButton(b, card, Details(card, tap, effects.Tap.GameObject));
         }
-        if (defence.Item(DefenceContent.BoostDamageKind) is { } boost)
+        if (shop.Item(ShopContent.BoostDamageKind) is { } boost)
         {
             var card = Card(b, strengthen, "BoostDamageCard", CardX(2, 3), "伤害加成");
             effects.Boost._DamageDisplayText = ValueLabel(b, card);
             TimedBuyButton(b, card, Details(card, boost, effects.Boost.GameObject));
         }
-        if (defence.Item(DefenceContent.Catapults) is { } catapults)
+        if (shop.Item(ShopContent.CatapultsKind) is { } catapults)
         {
             var card = Card(b, pages[2].Transform, "CatapultCard", CardX(0, 1), "投石机攻击");
             var details = Details(card, catapults, card.GameObject);
             var upgrade = card.GameObject.AddComponent<UpgradeCatapults>();
-            upgrade._attack = defence.Shop.CatapultAttack.ToList();
+            upgrade._attack = shop.CatapultAttack.ToList();
             upgrade._attackDisplayText = ValueLabel(b, card);
             TimedBuyButton(b, card, details);
         }

@@ -1,4 +1,5 @@
-namespace Bulwark.Game.Battle;
+
+namespace Bulwark.Game.Shared;
 
 /// <summary>
 /// Every key of the persistent store, in one place. Per-object keys are a prefix followed by the

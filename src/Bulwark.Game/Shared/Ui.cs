@@ -1,7 +1,7 @@
-namespace Bulwark.Game.Building;
+namespace Bulwark.Game.Shared;
 
 /// <summary>Interface pieces laid out in the 1280×720 reference (anchors 0..1 of the parent, y down).</summary>
-internal static class Ui
+public static class Ui
 {
     // Opaque: a window opened over another must not show the one below through its text.
     public static readonly Color PanelColor = new(0.09f, 0.11f, 0.16f, 1f);

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Bulwark.Game.Data;
+namespace Bulwark.Game.Shared.Content;
 
 internal sealed class Vec3JsonConverter : JsonConverter<Vec3>
 {

@@ -1,6 +1,22 @@
-using Bulwark.Game.Data;
+using Bulwark.Game.Battle;
+using Bulwark.Game.Shared;
+using Bulwark.Game.Shared.Content;
 
-namespace Bulwark.Game.Building;
+namespace Bulwark.Game.Units.Enemies;
+
+/// <summary>The group templates by id, for the levels that release them.</summary>
+public sealed record EnemyGroups(IReadOnlyDictionary<string, GameObject> ById);
+
+/// <summary>The enemy part of the scene: the kinds' hats and one inactive template per group, under "Templates".</summary>
+public sealed class EnemyPart : IScenePart
+{
+    public void Build(SceneContext scene)
+    {
+        var templates = scene.B.Create("Templates").Transform;
+        var factory = new UnitFactory(scene.B, scene.RequireContent<EnemyContent>(), scene.RequireContent<BattleContent>().Battlefield, templates);
+        scene.Provide(new EnemyGroups(factory.BuildGroups()));
+    }
+}
 
 /// <summary>Builds the enemy group templates and the kinds' hats from the content.</summary>
 internal sealed class UnitFactory
@@ -10,19 +26,21 @@ internal sealed class UnitFactory
     public const float AggroRadius = 1.2f;
 
     private readonly SceneBuilder _b;
-    private readonly GameContent _content;
+    private readonly EnemyContent _content;
+    private readonly BattlefieldDef _field;
     private readonly Material _flash;
     private readonly Dictionary<string, EnemyWarrior> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
     private readonly Dictionary<int, AnimatorController> _controllers = new();
     private readonly Transform _templates;
 
-    public UnitFactory(SceneBuilder b, GameContent content, Transform templates)
+    public UnitFactory(SceneBuilder b, EnemyContent content, BattlefieldDef field, Transform templates)
     {
         _b = b;
         _content = content;
+        _field = field;
         _templates = templates;
-        _flash = new Material("hit flash", content.Battlefield.Effects.HitFlash);
+        _flash = new Material("hit flash", field.Effects.HitFlash);
         foreach (var kind in content.Enemies)
         {
             GameObject? hat = null;
@@ -40,7 +58,7 @@ internal sealed class UnitFactory
     public Dictionary<string, GameObject> BuildGroups()
     {
         var groups = new Dictionary<string, GameObject>(StringComparer.Ordinal);
-        var spacing = _content.Battlefield.GroupSpacing;
+        var spacing = _field.GroupSpacing;
         foreach (var wave in _content.Waves)
         {
             var root = _b.CreateTemplate("Group " + wave.Id, _templates);
@@ -100,7 +118,7 @@ internal sealed class UnitFactory
             blast.Transform.LocalPosition = new Vector3(0f, height / 2f, 0f);
             var ps = blast.AddComponent<ParticleSystem>();
             ps.Duration = 0.6f;
-            ps.StartColor = _content.Battlefield.Effects.Blast;
+            ps.StartColor = _field.Effects.Blast;
             ps.StartSize = 0.7f;
             ps.EmissionRate = 240f;
             enemy.SkeletDead = ps;
@@ -132,7 +150,7 @@ internal sealed class UnitFactory
     private AnimatorController Controller(int runIndex)
     {
         if (_controllers.TryGetValue(runIndex, out var c)) return c;
-        var run = "run" + runIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var run = AnimatorCues.Run(runIndex);
         c = new AnimatorController { DefaultState = "idle" };
         var idle = new AnimatorState("idle");
         var running = new AnimatorState("run", 0.6f);
@@ -141,7 +159,7 @@ internal sealed class UnitFactory
         running.Transitions.Add(new AnimatorTransition("idle", new AnimatorCondition(run, ConditionMode.IfNot)));
         attack.Transitions.Add(new AnimatorTransition("idle") { ExitTime = 1f });
         c.States.AddRange(new[] { idle, running, attack });
-        c.AnyStateTransitions.Add(new AnimatorTransition("attack", new AnimatorCondition("attack0", ConditionMode.Trigger)));
+        c.AnyStateTransitions.Add(new AnimatorTransition("attack", new AnimatorCondition(AnimatorCues.Attack0, ConditionMode.Trigger)));
         _controllers[runIndex] = c;
         return c;
     }

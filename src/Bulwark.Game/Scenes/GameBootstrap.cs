@@ -1,7 +1,13 @@
-using Bulwark.Game.Building;
-using Bulwark.Game.Data;
+using Bulwark.Game.Battle;
+using Bulwark.Game.Economy;
+using Bulwark.Game.Onboarding;
+using Bulwark.Game.Platform;
+using Bulwark.Game.Powers;
+using Bulwark.Game.Rewards;
+using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Enemies;
 
-namespace Bulwark.Game;
+namespace Bulwark.Game.Scenes;
 
 /// <summary>
 /// What the front end reads at the end of a headless run. <see cref="Level"/> and <see cref="RecordLevel"/> are
@@ -11,31 +17,13 @@ namespace Bulwark.Game;
 /// </summary>
 public sealed record GameSnapshot(int Level, int RecordLevel, int Kills, float Money, int Gems, int CastleHealth, int LiveEnemies);
 
-/// <summary>A content file that failed its checks: which file, which entry, what is wrong.</summary>
-public sealed class ContentException : Exception
-{
-    public ContentException(string file, string entry, string fault)
-        : base($"{file}: {entry}: {fault}")
-    {
-        File = file;
-        Entry = entry;
-        Fault = fault;
-    }
-
-    public string File { get; }
-    public string Entry { get; }
-    public string Fault { get; }
-}
-
 /// <summary>The game's entry points for the front end: install scenes, read the state, drive a headless run.</summary>
 public static class GameBootstrap
 {
     public const int LoadingSceneIndex = 0;
-    public const int MainSceneIndex = LoadingSceneBuilder.MainSceneIndex;
+    public const int MainSceneIndex = LoadingScene.MainSceneIndex;
     public const string LoadingSceneName = "Loading";
     public const string MainSceneName = "Main";
-
-    public static bool IsPlayable => true;
 
     /// <summary>
     /// Loads and checks the content (throws <see cref="ContentException"/>) from <paramref name="contentDirectory"/>
@@ -45,16 +33,16 @@ public static class GameBootstrap
     public static void Install(GameHost host, string? contentDirectory = null)
     {
         ArgumentNullException.ThrowIfNull(host);
-        Install(host, ContentLoader.Load(contentDirectory));
+        Install(host, GameContent.Load(contentDirectory));
     }
 
     /// <summary>Registers the scenes built from <paramref name="content"/> (checked first).</summary>
     public static void Install(GameHost host, GameContent content)
     {
         ArgumentNullException.ThrowIfNull(host);
-        ContentValidator.Validate(content);
-        host.Scenes.Register(LoadingSceneIndex, LoadingSceneName, b => LoadingSceneBuilder.Build(b, content));
-        host.Scenes.Register(MainSceneIndex, MainSceneName, b => MainSceneBuilder.Build(b, content));
+        content.Validate();
+        host.Scenes.Register(LoadingSceneIndex, LoadingSceneName, b => LoadingScene.Build(b, content));
+        host.Scenes.Register(MainSceneIndex, MainSceneName, b => MainScene.Build(b, content));
     }
 
     /// <summary>
@@ -72,9 +60,9 @@ public static class GameBootstrap
         MainBuild.Isdead = false;
         AdsButton.TimeScaleValue = 1f;
         AdsButton.MoneyBonusX = 1;
-        IncomeMoney.MoneyForKill = IncomeMoney.DefaultMoneyForKill;
-        TapDamage.TapDamageValue = TapDamage.DefaultTapDamageValue;
-        BoostDamage.damage = BoostDamage.DefaultDamage;
+        IncomeMoney.MoneyForKill = 0.4f;
+        TapDamage.TapDamageValue = 2;
+        BoostDamage.damage = 1;
         Tutorial.isTutorial = false;
         TimeLastSession.ts = TimeSpan.Zero;
         SDKManager.Instance = null;
@@ -108,7 +96,7 @@ public static class GameBootstrap
         ArgumentNullException.ThrowIfNull(host);
         var menu = host.FindObjectOfType<MenuUI>();
         if (menu is null || !menu.MenuUIWrapper.ActiveInHierarchy) return false;
-        var start = host.Find(MainSceneBuilder.StartButtonName)?.GetComponent<Button>();
+        var start = host.Find(MenuUI.StartButtonName)?.GetComponent<Button>();
         return start is not null && start.Press();
     }
 

@@ -1,0 +1,47 @@
+using Bulwark.Game.Shared.Content;
+
+namespace Bulwark.Game.Economy;
+
+/// <summary>A timed shop item: its stored-key identifier, what it upgrades, and its per-level tables.</summary>
+public sealed record ShopItemDef(int Id, string Kind, IReadOnlyList<float> TimeResearch, IReadOnlyList<int> Price, IReadOnlyList<int> GemPrice);
+
+/// <summary>A price that grows by the same step at every level: level × step + base.</summary>
+public sealed record PriceStepDef(int Base, int Step)
+{
+    public int At(int level) => level * Step + Base;
+}
+
+/// <summary>A whole-number shop value: what a fresh store starts from, and what one upgrade adds.</summary>
+public sealed record IntStepDef(int Start, int Step);
+
+/// <summary>Gold per kill: the start value, one upgrade's step and the price of the next level.</summary>
+public sealed record GoldPerKillDef(float Start, float Step, PriceStepDef Price);
+
+/// <summary>
+/// The economy's scene data (shop.json): the timed items, the catapult attack per catapult level, the shop values'
+/// starts and steps, the line upgrade's price, and the first start's grant.
+/// </summary>
+public sealed record ShopContent(
+    IReadOnlyList<ShopItemDef> Items,
+    IReadOnlyList<int> CatapultAttack,
+    GoldPerKillDef GoldPerKill,
+    IntStepDef TapDamage,
+    IntStepDef BoostDamage,
+    PriceStepDef LinePrice,
+    float StartingMoney,
+    int StartingGems)
+{
+    public const string FileName = "shop.json";
+
+    public const string GoldPerKillKind = "goldPerKill";
+    public const string TapDamageKind = "tapDamage";
+    public const string BoostDamageKind = "boostDamage";
+    public const string CatapultsKind = "catapults";
+
+    /// <summary>Shop item kinds, in the order of their tabs' items.</summary>
+    public static readonly IReadOnlyList<string> ItemKinds = new[] { GoldPerKillKind, TapDamageKind, BoostDamageKind, CatapultsKind };
+
+    public static ShopContent Load(string directory) => ContentFiles.Read<ShopContent>(directory, FileName);
+
+    public ShopItemDef? Item(string kind) => Items.FirstOrDefault(i => i.Kind == kind);
+}

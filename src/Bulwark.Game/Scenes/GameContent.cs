@@ -1,0 +1,65 @@
+using Bulwark.Game.Battle;
+using Bulwark.Game.Economy;
+using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Enemies;
+using Bulwark.Game.Units.Warriors;
+
+namespace Bulwark.Game.Scenes;
+
+/// <summary>
+/// Everything the scenes are built from, one file or pair of files per subsystem, checked as a whole. The warrior
+/// lines and the shop may be left out (a field without defenders, for tests).
+/// </summary>
+public sealed record GameContent(
+    IReadOnlyList<EnemyKindDef> Enemies,
+    IReadOnlyList<WaveDef> Waves,
+    IReadOnlyList<LevelDef> Levels,
+    BattlefieldDef Battlefield)
+{
+    /// <summary>Bosses come with their own work; until then no level may ask for one.</summary>
+    public IReadOnlyCollection<string> BossKinds { get; init; } = Array.Empty<string>();
+
+    /// <summary>The warrior lines (defence.json).</summary>
+    public WarriorsContent? Warriors { get; init; }
+
+    /// <summary>The upgrade shop and the economy's values (shop.json).</summary>
+    public ShopContent? Shop { get; init; }
+
+    /// <summary>The shipped content: the Content folder next to the game's assembly.</summary>
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    /// <summary>Reads and checks every file; a fault throws a <see cref="Shared.ContentException"/> naming file, entry and fault.</summary>
+    public static GameContent Load(string? directory = null)
+    {
+        directory ??= DefaultDirectory;
+        var enemies = EnemyContent.Load(directory);
+        var battle = BattleContent.Load(directory);
+        var content = new GameContent(enemies.Enemies, enemies.Waves, battle.Levels, battle.Battlefield)
+        {
+            Warriors = WarriorsContent.Load(directory),
+            Shop = ShopContent.Load(directory),
+        };
+        content.Validate();
+        return content;
+    }
+
+    public EnemyContent EnemyRecords => new(Enemies, Waves);
+
+    public BattleContent BattleRecords => new(Levels, Battlefield);
+
+    /// <summary>Each subsystem's checks, in the order their references need.</summary>
+    public void Validate()
+    {
+        var groups = EnemyChecks.Validate(EnemyRecords);
+        BattleChecks.Validate(BattleRecords, groups, BossKinds);
+        if (Warriors is not null) WarriorChecks.Validate(Warriors, Battlefield);
+        if (Shop is not null) EconomyChecks.Validate(Shop);
+    }
+
+    /// <summary>The records the scene parts read, one per subsystem.</summary>
+    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop };
+
+    public EnemyKindDef Enemy(string id) => Enemies.First(e => e.Id == id);
+
+    public WaveDef WaveTemplate(string id) => Waves.First(w => w.Id == id);
+}

@@ -1,0 +1,40 @@
+using Bulwark.Game.Battle;
+using Bulwark.Game.Economy;
+using Bulwark.Game.Onboarding;
+using Bulwark.Game.Platform;
+using Bulwark.Game.Powers;
+using Bulwark.Game.Presentation;
+using Bulwark.Game.Rewards;
+using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Enemies;
+using Bulwark.Game.Units.Warriors;
+
+namespace Bulwark.Game.Scenes;
+
+/// <summary>
+/// Scene 1: the battlefield with the menu and battle layers over it, built part by part. The order is the order
+/// of creation (and so of the components' creation calls); a part reads what the parts before it provide.
+/// </summary>
+public static class MainScene
+{
+    public static IReadOnlyList<IScenePart> Parts { get; } = new IScenePart[]
+    {
+        new BattlefieldPart(),
+        new EnemyPart(),
+        new PowersPart(),
+        new RewardsPart(),
+        new OnboardingPart(),
+        new PlatformPart(),
+        new BattlePart(),
+        new WarriorsPart(),
+        new EconomyPart(),
+        new MenuPart(),
+        new PresentationPart(),
+    };
+
+    public static void Build(SceneBuilder b, GameContent content)
+    {
+        var scene = new SceneContext(b, content.Records());
+        foreach (var part in Parts) part.Build(scene);
+    }
+}

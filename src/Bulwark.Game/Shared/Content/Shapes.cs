@@ -1,0 +1,13 @@
+using System.Text.Json.Serialization;
+
+namespace Bulwark.Game.Shared.Content;
+
+/// <summary>A point or size written as [x, y, z].</summary>
+[JsonConverter(typeof(Vec3JsonConverter))]
+public readonly record struct Vec3(float X, float Y, float Z)
+{
+    public Vector3 ToVector3() => new(X, Y, Z);
+}
+
+/// <summary>A shape to draw: kind, size, colour ("#rrggbb") and offset from its object.</summary>
+public sealed record ShapeDef(Shape Shape, Vec3 Size, Color Color, Vec3 Offset = default);
