@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bulwark.Engine;
+using Cues = Bulwark.Game.Shared.AnimatorCues;
 
 namespace Bulwark.Desktop.Rendering;
 
@@ -8,12 +9,12 @@ namespace Bulwark.Desktop.Rendering;
 /// (its set count moved on), or a state entered whose name holds the cue's word. Nothing is consumed, so
 /// the game's own transitions see every trigger.
 /// </summary>
-internal static class AnimatorCues
+internal static class CueReader
 {
-    public static readonly int[] AttackTriggers = [Animator.StringToHash("attack"), Animator.StringToHash("attack0"), Animator.StringToHash("attack1"), Animator.StringToHash("attack2")];
-    public static readonly int Show = Animator.StringToHash("show");
-    public static readonly int Hide = Animator.StringToHash("hide");
-    public static readonly int[] RunBools = [Animator.StringToHash("run"), Animator.StringToHash("isRun"), Animator.StringToHash("walk")];
+    public static readonly int[] AttackTriggers = Cues.StrikeTriggers.Select(Animator.StringToHash).ToArray();
+    public static readonly int Show = Animator.StringToHash(Cues.Show);
+    public static readonly int Hide = Animator.StringToHash(Cues.Hide);
+    public static readonly int FirstRun = Animator.StringToHash(Cues.Run(0));
 
     /// <summary>
     /// The count to start from when an animator is first seen: sets from before are old news, except one
@@ -34,14 +35,8 @@ internal static class AnimatorCues
         return info.Type == AnimatorParameterType.Trigger;
     }
 
-    /// <summary>A run bool is set, or the animator plays a running or walking state.</summary>
-    public static bool IsRunning(Animator a)
-    {
-        foreach (var id in RunBools)
-            if (a.GetBool(id)) return true;
-        var state = a.CurrentState;
-        return state.Contains("run", StringComparison.OrdinalIgnoreCase) || state.Contains("walk", StringComparison.OrdinalIgnoreCase);
-    }
+    /// <summary>The first run bool is set, or the animator plays a running state (every run bool leads into one).</summary>
+    public static bool IsRunning(Animator a) => a.GetBool(FirstRun) || a.CurrentState.Contains(Cues.RunPrefix, StringComparison.OrdinalIgnoreCase);
 }
 
 /// <summary>
@@ -58,7 +53,7 @@ internal sealed class UnitMotion
 
     private Animator? _animator;
     private NavMeshAgent? _agent;
-    private readonly int[] _attackSeen = new int[AnimatorCues.AttackTriggers.Length];
+    private readonly int[] _attackSeen = new int[CueReader.AttackTriggers.Length];
     private int _stateEntries;
     private float _swingTime = -1f;
     private float _bobPhase;
@@ -91,7 +86,7 @@ internal sealed class UnitMotion
         LastFrame = -1;
         _stateEntries = animator?.StateEntries ?? 0;
         if (animator is null) return;
-        for (var i = 0; i < _attackSeen.Length; i++) _attackSeen[i] = AnimatorCues.FirstSeen(animator, AnimatorCues.AttackTriggers[i]);
+        for (var i = 0; i < _attackSeen.Length; i++) _attackSeen[i] = CueReader.FirstSeen(animator, CueReader.AttackTriggers[i]);
     }
 
     /// <summary>Advances by <paramref name="dt"/> scaled seconds (a pause freezes the motion).</summary>
@@ -102,15 +97,15 @@ internal sealed class UnitMotion
         {
             var a = _animator;
             var cue = false;
-            for (var i = 0; i < AnimatorCues.AttackTriggers.Length; i++)
-                cue |= AnimatorCues.Fired(a, AnimatorCues.AttackTriggers[i], ref _attackSeen[i]);
+            for (var i = 0; i < CueReader.AttackTriggers.Length; i++)
+                cue |= CueReader.Fired(a, CueReader.AttackTriggers[i], ref _attackSeen[i]);
             if (a.StateEntries != _stateEntries)
             {
                 _stateEntries = a.StateEntries;
                 cue |= a.CurrentState.Contains("attack", StringComparison.OrdinalIgnoreCase);
             }
             if (cue) _swingTime = 0f;
-            running = AnimatorCues.IsRunning(a);
+            running = CueReader.IsRunning(a);
         }
         if (_agent.IsAlive() && _agent.Enabled && _agent.Velocity.LengthSquared() > 0.0025f) running = true;
 
@@ -193,19 +188,19 @@ internal sealed class PopupMotion
             // First sight, or back from inactive: the default (shown) state.
             _phase = Phase.Shown;
             _stateEntries = a.StateEntries;
-            _showSeen = AnimatorCues.FirstSeen(a, AnimatorCues.Show);
-            _hideSeen = AnimatorCues.FirstSeen(a, AnimatorCues.Hide);
+            _showSeen = CueReader.FirstSeen(a, CueReader.Show);
+            _hideSeen = CueReader.FirstSeen(a, CueReader.Hide);
             _bound = true;
         }
         LastFrame = frame;
-        var show = AnimatorCues.Fired(a, AnimatorCues.Show, ref _showSeen);
-        var hide = AnimatorCues.Fired(a, AnimatorCues.Hide, ref _hideSeen);
+        var show = CueReader.Fired(a, CueReader.Show, ref _showSeen);
+        var hide = CueReader.Fired(a, CueReader.Hide, ref _hideSeen);
         if (a.StateEntries != _stateEntries)
         {
             _stateEntries = a.StateEntries;
             var state = a.CurrentState;
-            if (state.Contains("hide", StringComparison.OrdinalIgnoreCase) || state.Contains("close", StringComparison.OrdinalIgnoreCase)) hide = true;
-            else if (state.Contains("show", StringComparison.OrdinalIgnoreCase) || state.Contains("open", StringComparison.OrdinalIgnoreCase)) show = true;
+            if (state.Equals(Cues.Hide, StringComparison.OrdinalIgnoreCase)) hide = true;
+            else if (state.Equals(Cues.Show, StringComparison.OrdinalIgnoreCase)) show = true;
         }
         // Both cues in one frame: the popup ends up shown.
         if (show) hide = false;

@@ -145,12 +145,12 @@ internal sealed class BenchFighter : Component
         var near = to.X * to.X + to.Z * to.Z < 1.6f * 1.6f;
         _agent!.IsStopped = near;
         if (!near) _agent.SetDestination(_target.Transform.Position);
-        _animator!.SetBool("run", !near);
+        _animator!.SetBool(Bulwark.Game.Shared.AnimatorCues.Run(0), !near);
         _cooldown -= dt;
         if (!near || _cooldown > 0f) return;
         _cooldown = 1f;
         Transform.LookAt(_target.Transform.Position);
-        _animator.SetTrigger("attack");
+        _animator.SetTrigger(Bulwark.Game.Shared.AnimatorCues.Attack);
         _target.TakeDamage(12 + Random.Range(0, 8));
     }
 

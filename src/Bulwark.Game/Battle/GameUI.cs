@@ -110,8 +110,8 @@ public class GameUI : Component
 
     private void ShowGems(int gems) => gemDispalyText.Content = gems.ToString(CultureInfo.InvariantCulture);
 
-    // The live label rounds; the first one truncates (the whole part).
-    private void ShowMoney(float money) => _MoneyDisplayText.Content = money.ToString("0", CultureInfo.InvariantCulture);
+    // The whole part, as the wallet counts it when a price is tested: a rounded label promised a coin that was not there.
+    private void ShowMoney(float money) => _MoneyDisplayText.Content = ((int)money).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The castle has fallen.</summary>
     public void PlayerDeath()
@@ -124,9 +124,11 @@ public class GameUI : Component
         Popups.Show(DeadWindow);
     }
 
+    /// <summary>Counts kills and stores the count at once: a return, a restart or a crash must not lose them.</summary>
     public void OnUnitDeath(int value)
     {
         deathUnit += value;
+        PlayerPrefs.SetInt(SaveKeys.UnitDeath, deathUnit);
         ShowKills();
     }
 

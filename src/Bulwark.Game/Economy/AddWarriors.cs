@@ -21,8 +21,6 @@ public class AddWarriors : Component
     internal bool isActive;
     internal Wallet? _wallet;
 
-    public IReadOnlyList<int> LineCounter => lineCounter;
-
     protected override void Start() => _wallet = FindObjectOfType<Wallet>();
 
     /// <summary>One more reinforcement for line <paramref name="lineID"/> (0 or 1).</summary>

@@ -13,8 +13,6 @@ public class WindowsUI : Component
     internal bool _isopen;
     internal bool _isopengem;
 
-    public AudioSource? ClickAudio => _clickAudios;
-
     protected override void Start() => _clickAudios = GetComponent<AudioSource>();
 
     public void UpgradeWindowsShow()

@@ -14,6 +14,7 @@ namespace Bulwark.Game.Rewards;
 public class AppMetEvents : Component
 {
     /// <summary>Off (null) by default; the desktop's analytics-log option sets it.</summary>
+    [KeptAcrossReset]
     public static string? LogFilePath;
 
     // No byte-order mark: each line of the file is one JSON document.

@@ -7,8 +7,6 @@ public sealed class DataEvent
 {
     private readonly List<Action<int>> _listeners = new();
 
-    public int ListenerCount => _listeners.Count;
-
     public void AddListener(Action<int> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
@@ -42,8 +40,6 @@ public sealed class DataEvent
 public sealed class DataEventFloat
 {
     private readonly List<Action<float>> _listeners = new();
-
-    public int ListenerCount => _listeners.Count;
 
     public void AddListener(Action<float> listener)
     {

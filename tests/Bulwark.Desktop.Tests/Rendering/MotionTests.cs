@@ -108,7 +108,7 @@ public sealed class MotionTests : IDisposable
     public void A_run_bool_or_a_moving_agent_makes_the_unit_bob()
     {
         var m = Bound();
-        _animator.SetBool("isRun", true);
+        _animator.SetBool(Bulwark.Game.Shared.AnimatorCues.Run(0), true);
         var lifts = new List<float>();
         for (var i = 0; i < 60; i++)
         {
@@ -119,7 +119,7 @@ public sealed class MotionTests : IDisposable
         Assert.True(lifts.Max() > UnitMotion.BobHeight * 0.5f);
         Assert.True(lifts.Min() < lifts.Max() * 0.3f, "it bobs rather than floats");
 
-        _animator.SetBool("isRun", false);
+        _animator.SetBool(Bulwark.Game.Shared.AnimatorCues.Run(0), false);
         var walker = _unit.AddComponent<NavMeshAgent>();
         walker.SetDestination(new Vector3(0f, 0f, 50f));
         var agentMotion = Bound();

@@ -27,7 +27,7 @@ public class BattleScreenTests
     }
 
     [Fact]
-    public void TheMoneyLabelShowsTheWholePartFirstAndRoundsOnChanges()
+    public void TheMoneyLabelShowsTheWholePartAsTheWalletCountsIt()
     {
         var store = new MemoryStore();
         store.SetInt(SaveKeys.FirstStart, 1);
@@ -39,7 +39,10 @@ public class BattleScreenTests
         Assert.Equal("41 击杀", game.Screen._killDisplayText.Content);
         Assert.Equal(6, GameUI.gameCouner);
         game.Wallet.SetMoney(1f);
-        Assert.Equal("14", game.Screen._MoneyDisplayText.Content);
+        Assert.Equal("13", game.Screen._MoneyDisplayText.Content);
+        Assert.Equal(13, game.Wallet.GetMoney());
+        game.Wallet.SetMoney(0.29f);
+        Assert.Equal("13", game.Screen._MoneyDisplayText.Content);
         game.Wallet.SetGems(3);
         Assert.Equal("3", game.Screen.gemDispalyText.Content);
     }
@@ -96,6 +99,30 @@ public class BattleScreenTests
             game.WaitForReload();
             Assert.True(game.Menu.MenuUIWrapper.ActiveSelf);
         }
+    }
+
+    public static TheoryData<string> Exits() => new() { "end run", "restart", "menu" };
+
+    /// <summary>Kills made since the last save point used to be lost by every way out of a battle.</summary>
+    [Theory]
+    [MemberData(nameof(Exits))]
+    public void KillsOfTheBattleSurviveEveryWayOut(string exit)
+    {
+        using var game = new TestGame(TestContent.QuickLoading());
+        game.StartBattle();
+        game.RunUntil(() => game.Screen.deathUnit >= 5, 120f, "five kills");
+        var kills = game.Screen.deathUnit;
+        // What a crash would leave: the store as the last frame committed it.
+        Assert.Equal(kills, game.Store.GetInt(SaveKeys.UnitDeath));
+        switch (exit)
+        {
+            case "end run": game.Screen.RestartGame(2); break;
+            case "restart": game.Screen.RestartGame(1); break;
+            default: game.Screen.BackToBuildWinner(0); break;
+        }
+        game.WaitForReload();
+        Assert.Equal(kills, game.Screen.deathUnit);
+        Assert.Equal(kills.ToString(System.Globalization.CultureInfo.InvariantCulture) + GameUI.KillsSuffix, game.Screen._killDisplayText.Content);
     }
 
     [Fact]
@@ -310,13 +337,13 @@ public class BattleScreenTests
     }
 
     [Fact]
-    public void KillsAreStoredAtFocusChangesAndAtQuitNotAtEveryKill()
+    public void KillsAreStoredAtEveryKillAndAtFocusChangesAndQuit()
     {
         using var game = new TestGame();
         game.Screen.OnUnitDeath(1);
         game.Screen.OnUnitDeath(2);
         Assert.Equal("3 击杀", game.Screen._killDisplayText.Content);
-        Assert.False(game.Store.HasKey(SaveKeys.UnitDeath));
+        Assert.Equal(3, game.Store.GetInt(SaveKeys.UnitDeath));
         game.Host.SetFocus(false);
         Assert.Equal(3, game.Store.GetInt(SaveKeys.UnitDeath));
         game.Screen.OnUnitDeath(1);

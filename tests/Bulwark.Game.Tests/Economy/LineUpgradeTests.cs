@@ -69,7 +69,7 @@ public class LineUpgradeTests
         Assert.False(d.Store.HasKey("warriorLevel21"));
         Assert.All(line._warriors, w => AssertStats(Line0[1], w));
         Assert.False(d.Warrior(25).isdead);
-        Assert.Equal(new[] { 1, 0 }, d.Reinforcements.LineCounter);
+        Assert.Equal(new[] { 1, 0 }, d.Reinforcements.lineCounter);
         Assert.Equal("等级 2", line.levelDisplayText.Content);
         Assert.Equal(200, line._buttonInfo.price);
         Assert.Equal(1, line._clickAudios!.PlayCount);
@@ -95,7 +95,7 @@ public class LineUpgradeTests
         Assert.Equal(7, d.Store.GetInt("currentLevel0"));
         Assert.Equal(2, d.Store.GetInt("counter0"));
         Assert.Equal(100000 - (100 + 200 + 300 + 400 + 500 + 600 + 700), d.Wallet.GetMoney());
-        Assert.Equal(5, d.Reinforcements.LineCounter[0]);
+        Assert.Equal(5, d.Reinforcements.lineCounter[0]);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public class LineUpgradeTests
         Assert.Equal(99.9f, d.Wallet._money, 3);
         line.Upgrade();
         Assert.False(window.ActiveSelf);
-        Assert.Equal(new[] { 0, 0 }, d.Reinforcements.LineCounter);
+        Assert.Equal(new[] { 0, 0 }, d.Reinforcements.lineCounter);
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public class LineUpgradeTests
         Assert.Equal(3, d.Store.GetInt("currentLevel0"));
         Assert.Equal(4, d.Store.GetInt("counter0"));
         Assert.Equal(levels, Levels(line));
-        Assert.Equal(4, d.Reinforcements.LineCounter[0]);
+        Assert.Equal(4, d.Reinforcements.lineCounter[0]);
         Assert.Equal("等级 4", line.levelDisplayText.Content);
     }
 
@@ -217,7 +217,7 @@ public class LineUpgradeTests
         Assert.True(reward.Interactable);
         add.AddUnit(0);
         add.AddUnit(0);
-        Assert.Equal(new[] { 5, 0 }, add.LineCounter);
+        Assert.Equal(new[] { 5, 0 }, add.lineCounter);
         Assert.False(reward.Interactable);
 
         add.AddUnit(1);

@@ -205,7 +205,7 @@ public class ShopTests
         var windows = d.Windows;
         d.Game.Click("GameCanvas/GameUIWrapper/ShopButton");
         Assert.True(windows.globalWindow.ActiveSelf);
-        Assert.Equal(1, windows.ClickAudio!.PlayCount);
+        Assert.Equal(1, windows._clickAudios!.PlayCount);
         Assert.Equal("100", Shown(windows.UpgradeWindows));
 
         d.Game.Click(Window + "/Panel/Tab2");
@@ -225,7 +225,7 @@ public class ShopTests
 
         d.Game.Click(Window + "/Panel/CloseButton");
         Assert.False(windows.globalWindow.ActiveSelf);
-        Assert.Equal(4, windows.ClickAudio.PlayCount);
+        Assert.Equal(4, windows._clickAudios.PlayCount);
     }
 
     [Fact]
