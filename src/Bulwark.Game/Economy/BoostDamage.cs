@@ -4,7 +4,7 @@ using Bulwark.Game.Shared;
 namespace Bulwark.Game.Economy;
 
 /// <summary>The damage-boost shop item: holds <see cref="damage"/>, stored under "boostDamage".</summary>
-public class BoostDamage : Component
+public class BoostDamage : Component, IUpgradeEffect
 {
     /// <summary>Flat bonus added to most player-side damage (bayonets, catapults, bombs, mines, poison ticks).</summary>
     public static int damage = 1;

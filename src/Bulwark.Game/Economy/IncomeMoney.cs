@@ -7,7 +7,7 @@ namespace Bulwark.Game.Economy;
 /// The gold-per-kill shop item: holds the process-wide <see cref="MoneyForKill"/> and its level, shows them and
 /// whether the player can pay the next level. Buying goes through its timed upgrade, which calls <see cref="Upgrade"/>.
 /// </summary>
-public class IncomeMoney : Component
+public class IncomeMoney : Component, IUpgradeEffect
 {
     public const string Suffix = "金/击杀";
 

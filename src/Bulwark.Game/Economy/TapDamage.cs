@@ -4,7 +4,7 @@ using Bulwark.Game.Shared;
 namespace Bulwark.Game.Economy;
 
 /// <summary>The tap-damage shop item: holds <see cref="TapDamageValue"/>, stored under "TapDamageValue".</summary>
-public class TapDamage : Component
+public class TapDamage : Component, IUpgradeEffect
 {
     /// <summary>Damage of one tap on an enemy.</summary>
     public static int TapDamageValue = 2;

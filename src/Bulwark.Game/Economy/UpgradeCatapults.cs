@@ -7,7 +7,7 @@ namespace Bulwark.Game.Economy;
 /// The catapult shop item: counts its upgrades in cycles of six (at most eight cycles) in the key store and shows
 /// the catapult attack of its timed upgrade's level.
 /// </summary>
-public class UpgradeCatapults : Component
+public class UpgradeCatapults : Component, IUpgradeEffect
 {
     public const int LevelsPerCycle = 6;
     public const int MaxCycle = 8;
