@@ -71,6 +71,9 @@ public static class Log
 
     public static void Info(string message) => Write("INFO", message);
 
+    /// <summary>Something was wrong and was mended (a bad stored value read as a safe one).</summary>
+    public static void Warn(string message) => Write("WARN", message);
+
     public static void Error(string message) => Write("ERROR", message);
 
     private static void Write(string level, string message)

@@ -11,6 +11,9 @@ public static class BattleChecks
     /// <summary>The random replay past the last level draws from index 55 on, so more levels than that are needed.</summary>
     public const int MinimumLevels = QuestManager.FirstReplayLevel + 1;
 
+    /// <summary>The loading screen's hold: long enough to be seen, never long enough to look hung.</summary>
+    public const float MaxLoadingSeconds = 30f;
+
     /// <param name="groups">The ids of the group templates the levels may name.</param>
     /// <param name="bosses">The ids of the boss templates the levels may name.</param>
     public static void Validate(BattleContent content, IReadOnlySet<string> groups, IReadOnlyCollection<string> bosses)
@@ -44,6 +47,8 @@ public static class BattleChecks
             if (l.Money < 0) throw new ContentException(file, entry, "'money' must not be negative");
             if (l.Gem < 0) throw new ContentException(file, entry, "'gem' must not be negative");
         }
+        // Levels without waves pass at once; with none anywhere the run would race through levels and never fight.
+        if (levels.All(l => l.Wave == 0)) throw new ContentException(file, "levels", "no level releases a wave");
     }
 
     private static void CheckBattlefield(BattlefieldDef f)
@@ -65,5 +70,7 @@ public static class BattleChecks
             throw new ContentException(file, "camera", "'fieldOfView' must lie between 1 and 179 degrees");
         if (f.Camera.Position == f.Camera.LookAt) throw new ContentException(file, "camera", "'position' and 'lookAt' are the same point");
         if (!(f.LoadingMinimumSeconds >= 0f)) throw new ContentException(file, "loadingMinimumSeconds", "must be 0 or more");
+        if (f.LoadingMinimumSeconds > MaxLoadingSeconds)
+            throw new ContentException(file, "loadingMinimumSeconds", $"must be at most {MaxLoadingSeconds.ToString(CultureInfo.InvariantCulture)} seconds");
     }
 }

@@ -58,7 +58,7 @@ public class GameUI : Component
         _wallet = FindObjectOfType<Wallet>()!;
         if (!PlayerPrefs.HasKey(SaveKeys.Tutorial)) PlayerPrefs.SetInt(SaveKeys.Tutorial, 1);
         gameCouner = PlayerPrefs.HasKey(SaveKeys.GameCounter) ? PlayerPrefs.GetInt(SaveKeys.GameCounter) : 1;
-        if (PlayerPrefs.HasKey(SaveKeys.UnitDeath)) deathUnit = PlayerPrefs.GetInt(SaveKeys.UnitDeath);
+        if (PlayerPrefs.HasKey(SaveKeys.UnitDeath)) deathUnit = StoredValues.Int(PlayerPrefs, SaveKeys.UnitDeath);
     }
 
     protected override void Start()
@@ -127,7 +127,7 @@ public class GameUI : Component
     /// <summary>Counts kills and stores the count at once: a return, a restart or a crash must not lose them.</summary>
     public void OnUnitDeath(int value)
     {
-        deathUnit += value;
+        deathUnit = StoredValues.Add(deathUnit, value);
         PlayerPrefs.SetInt(SaveKeys.UnitDeath, deathUnit);
         ShowKills();
     }

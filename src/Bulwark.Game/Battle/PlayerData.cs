@@ -12,11 +12,11 @@ public class PlayerData : Component
     protected override void Awake()
     {
         LevelChange ??= new DataEvent();
-        recordLevel = PlayerPrefs.GetInt(SaveKeys.RecordLevel);
+        recordLevel = StoredValues.Int(PlayerPrefs, SaveKeys.RecordLevel);
         // A continue carries the level of the run across the reload.
         if (PlayerPrefs.HasKey(SaveKeys.TempLevel))
         {
-            level = PlayerPrefs.GetInt(SaveKeys.TempLevel);
+            level = StoredValues.Int(PlayerPrefs, SaveKeys.TempLevel);
             PlayerPrefs.DeleteKey(SaveKeys.TempLevel);
         }
     }
@@ -27,7 +27,7 @@ public class PlayerData : Component
 
     public void SetLevel()
     {
-        level++;
+        level = StoredValues.Add(level, 1);
         LevelChange!.Invoke(level);
         if (recordLevel < level)
         {

@@ -74,6 +74,12 @@ public class QuestManager : Component
         if (PlayerPrefs.HasKey(SaveKeys.WaveLevelContinue))
         {
             _waveLevel = PlayerPrefs.GetInt(SaveKeys.WaveLevelContinue);
+            // A wave index no level has would fail every frame: such a continue resumes from the player's level.
+            if (_waveLevel < 0 || _waveLevel >= _quest.Count)
+            {
+                StoredValues.Mended(SaveKeys.WaveLevelContinue, _waveLevel.ToString(CultureInfo.InvariantCulture), "the player's level");
+                CheckWaveLevel();
+            }
             // StartGame must still see the key: a continue keeps ContinueCounter and reports no level start.
             _menuUI.StartGame();
             PlayerPrefs.DeleteKey(SaveKeys.WaveLevelContinue);

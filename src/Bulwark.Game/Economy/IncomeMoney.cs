@@ -30,8 +30,8 @@ public class IncomeMoney : Component, IUpgradeEffect
 
     protected override void Awake()
     {
-        MoneyForKill = PlayerPrefs.HasKey(SaveKeys.MoneyForKill) ? PlayerPrefs.GetFloat(SaveKeys.MoneyForKill) : _start;
-        _level = PlayerPrefs.GetInt(SaveKeys.LevelGoldPerKill);
+        MoneyForKill = PlayerPrefs.HasKey(SaveKeys.MoneyForKill) ? StoredValues.Float(PlayerPrefs, SaveKeys.MoneyForKill, _start) : _start;
+        _level = StoredValues.Int(PlayerPrefs, SaveKeys.LevelGoldPerKill);
         _wallet = FindObjectOfType<Wallet>()!;
         CheckAdsImage();
         _wallet.MoneyChange!.AddListener(_ => CheckAdsImage());

@@ -24,8 +24,8 @@ public class Wallet : Component
 
     protected override void Awake()
     {
-        _money = PlayerPrefs.GetFloat(SaveKeys.Money);
-        _gems = PlayerPrefs.GetInt(SaveKeys.Gems);
+        _money = StoredValues.Float(PlayerPrefs, SaveKeys.Money, 0f);
+        _gems = StoredValues.Int(PlayerPrefs, SaveKeys.Gems, max: int.MaxValue);
         GemsChange ??= new DataEvent();
         MoneyChange ??= new DataEventFloat();
     }

@@ -110,6 +110,9 @@ public sealed class ContentTests : IDisposable
         data.Add("waves.json", """{"waves":[{"id":"g","enemies":["plain","plain","plain","plain","plain","plain","plain","plain","plain","plain","plain"]}]}""",
             "waves[0] 'g'", "holds 11 units, at most 10");
         data.Add("levels.json", Levels(55), "levels", "55 levels authored; more than 55 are needed");
+        data.Add("waves.json", """{"waves":[{"id":"g","healthCoef":1e30,"enemies":["plain"]}]}""", "waves[0] 'g'", "'healthCoef' is 1E+30; at most 1000 allowed");
+        data.Add("levels.json", "{\"levels\":[" + string.Join(",", Enumerable.Repeat("""{"wave":0,"wavePrefabs":[],"money":1,"gem":0}""", 60)) + "]}", "levels", "no level releases a wave");
+        data.Add("battlefield.json", Field(f => f["loadingMinimumSeconds"] = 1e9), "loadingMinimumSeconds", "must be at most 30 seconds");
         data.Add("levels.json", Levels(60, 10, """{"wave":4,"wavePrefabs":["line3-t1","line3-t1","line3-t1"],"money":1,"gem":0}"""),
             "levels[10] (level 11)", "'wave' is 4 but 'wavePrefabs' holds only 3 templates");
         data.Add("levels.json", Levels(60, 3, """{"wave":1,"wavePrefabs":["nope"],"money":1,"gem":0}"""),

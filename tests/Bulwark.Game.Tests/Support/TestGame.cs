@@ -27,6 +27,7 @@ public sealed class TestGame : IDisposable
         Log.Listener = line =>
         {
             if (line.Contains(" ERROR ", StringComparison.Ordinal)) Errors.Add(line);
+            else if (line.Contains(" WARN ", StringComparison.Ordinal)) Warnings.Add(line);
         };
         Store = store ?? new MemoryStore();
         Host = new GameHost(new HostOptions { Store = Store, Seed = seed });
@@ -43,6 +44,9 @@ public sealed class TestGame : IDisposable
 
     /// <summary>Error lines of the engine log (a component that threw); the test fails on any unless it clears them.</summary>
     public List<string> Errors { get; } = new();
+
+    /// <summary>Warning lines of the engine log (a bad stored value that was mended).</summary>
+    public List<string> Warnings { get; } = new();
     public MemoryStore Store { get; }
     public GameContent Content { get; }
 

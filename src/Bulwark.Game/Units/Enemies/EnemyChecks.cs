@@ -9,6 +9,10 @@ public static class EnemyChecks
 {
     public const int MaxGroupSize = 10;
 
+    /// <summary>Limits that keep a unit's health a number the game can count down (it is a 32-bit integer).</summary>
+    public const int MaxHealth = 1_000_000;
+    public const float MaxHealthCoef = 1000f;
+
     public static HashSet<string> Validate(EnemyContent content)
     {
         ArgumentNullException.ThrowIfNull(content);
@@ -28,6 +32,7 @@ public static class EnemyChecks
             if (string.IsNullOrWhiteSpace(e.Id)) throw new ContentException(file, entry, "'id' is empty");
             if (!ids.Add(e.Id)) throw new ContentException(file, entry, $"id '{e.Id}' is used twice");
             if (e.Health <= 0) throw new ContentException(file, entry, "'health' must be above 0");
+            if (e.Health > MaxHealth) throw new ContentException(file, entry, $"'health' is {e.Health}; at most {MaxHealth} allowed");
             if (e.Attack < 0) throw new ContentException(file, entry, "'attack' must not be negative");
             if (!(e.AttackTimer > 0f)) throw new ContentException(file, entry, "'attackTimer' must be above 0");
             if (!(e.Speed > 0f)) throw new ContentException(file, entry, "'speed' must be above 0");
@@ -55,6 +60,8 @@ public static class EnemyChecks
                 throw new ContentException(file, entry, $"'enemies' holds {w.Enemies.Count} units, at most {MaxGroupSize} allowed");
             if (!(w.HealthCoef >= 0f) || !float.IsFinite(w.HealthCoef))
                 throw new ContentException(file, entry, "'healthCoef' must be 0 or more");
+            if (w.HealthCoef > MaxHealthCoef)
+                throw new ContentException(file, entry, $"'healthCoef' is {w.HealthCoef.ToString(System.Globalization.CultureInfo.InvariantCulture)}; at most {MaxHealthCoef.ToString(System.Globalization.CultureInfo.InvariantCulture)} allowed");
             foreach (var kind in w.Enemies)
                 if (!kinds.Contains(kind))
                     throw new ContentException(file, entry, $"enemy kind '{kind}' does not exist in {EnemyContent.EnemiesFileName}");
