@@ -1,0 +1,28 @@
+using System.Collections;
+
+namespace Bulwark.Game.Presentation;
+
+/// <summary>Starts its object's music a while after it is asked to (scaled time, so a pause holds it back).</summary>
+public class MusicDelay : Component
+{
+    public float _delayTimer;
+    public AudioSource _auidoSource = null!;
+
+    protected override void Start() => _auidoSource = GetComponent<AudioSource>()!;
+
+    public void StartMusic() => StartCoroutine(PlayLater());
+
+    private IEnumerator PlayLater()
+    {
+        yield return new WaitForSeconds(_delayTimer);
+        _auidoSource.Play();
+    }
+}
+
+/// <summary>Starts the delayed music whenever its object is shown: on the battle layer, every start of a game does.</summary>
+public class MusicCue : Component
+{
+    public MusicDelay _musicDelay = null!;
+
+    protected override void OnEnable() => _musicDelay.StartMusic();
+}
