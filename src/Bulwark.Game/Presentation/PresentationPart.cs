@@ -62,10 +62,11 @@ public sealed class PresentationPart : IScenePart
 
     private static void BuildSoundControl(SceneBuilder b, Transform topBar, AudioManager audio)
     {
-        var at = new Vector2(-225, 0);
-        var size = new Vector2(150, 52);
-        var on = Ui.Button(b, topBar, SoundOnName, SoundOnCaption, Ui.MiddleRight, at, size, () => audio.MuteAudio(true), fontSize: 24).GameObject;
-        var off = Ui.Button(b, topBar, SoundOffName, SoundOffCaption, Ui.MiddleRight, at, size, () => audio.MuteAudio(false), new Color(0.35f, 0.37f, 0.42f), 24).GameObject;
+        // Between the record panel and the pause button.
+        var at = new Vector2(-212, 0);
+        var size = new Vector2(124, 52);
+        var on = Ui.Button(b, topBar, SoundOnName, SoundOnCaption, Ui.MiddleRight, at, size, () => audio.MuteAudio(true), fontSize: 22).GameObject;
+        var off = Ui.Button(b, topBar, SoundOffName, SoundOffCaption, Ui.MiddleRight, at, size, () => audio.MuteAudio(false), new Color(0.35f, 0.37f, 0.42f), 22).GameObject;
         on.GetComponent<Button>()!.OnClick.AddListener(() => Swap(on, off));
         off.GetComponent<Button>()!.OnClick.AddListener(() => Swap(off, on));
         off.SetActive(false);
