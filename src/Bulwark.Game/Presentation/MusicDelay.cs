@@ -19,10 +19,19 @@ public class MusicDelay : Component
     }
 }
 
-/// <summary>Starts the delayed music whenever its object is shown: on the battle layer, every start of a game does.</summary>
+/// <summary>
+/// Starts the delayed music the first time its object is shown: on the battle layer, every start of a game shows it
+/// once per scene. Showing it again (a window that hides the layer for a while) leaves the music playing on.
+/// </summary>
 public class MusicCue : Component
 {
     public MusicDelay _musicDelay = null!;
+    private bool _cued;
 
-    protected override void OnEnable() => _musicDelay.StartMusic();
+    protected override void OnEnable()
+    {
+        if (_cued) return;
+        _cued = true;
+        _musicDelay.StartMusic();
+    }
 }

@@ -99,6 +99,11 @@ public sealed class SoundTests
         game.Run(0.3f);
         Assert.True(Music().IsPlaying);
         Assert.True(Music().Loop);
+        // The battle layer hidden and shown again in the same run does not start the music over.
+        game.Menu.GameUIWrapper.SetActive(false);
+        game.Menu.GameUIWrapper.SetActive(true);
+        game.Run(delay + 0.5f);
+        Assert.Equal(1, Music().PlayCount);
 
         // A restart reloads the scene and starts the game from code, not from the control.
         game.Screen.RestartGame(1);
