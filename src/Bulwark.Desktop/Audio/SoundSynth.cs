@@ -12,7 +12,8 @@ internal static class SoundSynth
     public const string Default = "click";
     public const string Music = "music";
 
-    public static readonly string[] Clips = ["click", "tone", "coin", "blast", "hit", "spell", "heal", "ice", "build", "win", "lose", "start", Music];
+    public static readonly string[] Clips =
+        ["click", "tone", "coin", "blast", "hit", "spell", "heal", "ice", "stun", "mine", "meteor", "bomber", "rampage", "build", "win", "lose", "start", Music];
 
     // First match wins, so the narrower words come first.
     private static readonly (string Word, string Clip)[] Words =
@@ -21,9 +22,14 @@ internal static class SoundSynth
         ("coin", "coin"), ("money", "coin"), ("gold", "coin"), ("cash", "coin"), ("buy", "coin"), ("purchase", "coin"), ("pay", "coin"),
         ("heal", "heal"), ("health", "heal"), ("revive", "heal"),
         ("ice", "ice"), ("freez", "ice"), ("frost", "ice"),
-        ("blast", "blast"), ("explo", "blast"), ("bomb", "blast"), ("meteor", "blast"), ("boom", "blast"), ("catapult", "blast"), ("fire", "blast"),
+        ("stun", "stun"), ("shock", "stun"), ("zap", "stun"),
+        ("mine", "mine"),
+        ("meteor", "meteor"),
+        ("bomber", "bomber"), ("plane", "bomber"),
+        ("rampage", "rampage"), ("rage", "rampage"), ("fury", "rampage"),
+        ("blast", "blast"), ("explo", "blast"), ("bomb", "blast"), ("boom", "blast"), ("catapult", "blast"), ("fire", "blast"),
         ("hit", "hit"), ("damage", "hit"), ("punch", "hit"), ("sword", "hit"), ("attack", "hit"), ("strike", "hit"), ("tap", "hit"), ("arrow", "hit"),
-        ("spell", "spell"), ("magic", "spell"), ("stun", "spell"), ("poison", "spell"), ("mine", "spell"), ("rampage", "spell"), ("boost", "spell"), ("power", "spell"), ("wheel", "spell"),
+        ("spell", "spell"), ("magic", "spell"), ("poison", "spell"), ("boost", "spell"), ("power", "spell"), ("wheel", "spell"),
         ("build", "build"), ("tower", "build"), ("upgrade", "build"), ("level", "build"),
         ("win", "win"), ("victory", "win"), ("reward", "win"), ("chest", "win"), ("gem", "win"), ("bonus", "win"),
         ("lose", "lose"), ("defeat", "lose"), ("death", "lose"), ("dead", "lose"), ("die", "lose"), ("fail", "lose"), ("gameover", "lose"),
@@ -73,6 +79,11 @@ internal static class SoundSynth
         "spell" => Spell(),
         "heal" => Heal(),
         "ice" => Ice(),
+        "stun" => Stun(),
+        "mine" => Mine(),
+        "meteor" => Meteor(),
+        "bomber" => Bomber(),
+        "rampage" => Rampage(),
         "build" => Build(),
         "win" => Win(),
         "lose" => Lose(),
@@ -203,7 +214,150 @@ internal static class SoundSynth
 
     private static float[] Lose() => Arpeggio([392f, 329.6f, 261.6f], 0.2f, 0.5f, vibrato: false, triangle: true);
 
-    private static float[] Start() => Arpeggio([784f, 1046.5f], 0.12f, 0.35f, vibrato: false);
+    /// <summary>A horn call: G, C, then a held E over G, brass-like (odd and even harmonics, a soft attack).</summary>
+    private static float[] Start()
+    {
+        (float Freq, float At, float Length)[] notes = [(392f, 0f, 0.16f), (523.3f, 0.16f, 0.16f), (659.3f, 0.32f, 0.6f), (784f, 0.32f, 0.6f)];
+        var s = Buffer(1.05f);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var v = 0f;
+            foreach (var (f, at, length) in notes)
+            {
+                var local = t - at;
+                if (local < 0f) continue;
+                var gate = local < length ? MathF.Min(1f, local / 0.03f) : MathF.Exp(-(local - length) * 14f);
+                v += Brass(f * (1f + 0.003f * MathF.Sin(2f * MathF.PI * 5.5f * local)), local) * gate;
+            }
+            s[i] = v;
+        }
+        return Finish(s, 0.6f);
+    }
+
+    /// <summary>A crackling electric zap: a buzzing square wave whose pitch drops, chopped by a fast flutter, over hiss.</summary>
+    private static float[] Stun()
+    {
+        var s = Buffer(0.5f);
+        var noise = new Noise(17);
+        var phase = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var f = 160f + 260f * MathF.Exp(-t * 7f);
+            phase += f / SampleRate;
+            var buzz = (phase % 1f) < 0.5f ? 1f : -1f;
+            var flutter = 0.55f + 0.45f * MathF.Sign(MathF.Sin(2f * MathF.PI * 38f * t));
+            s[i] = (0.55f * buzz * flutter + 0.35f * noise.Next()) * Envelope(t, 0.004f, 6f);
+        }
+        return Finish(s, 0.6f);
+    }
+
+    /// <summary>A mine set down: a dull knock on the ground, then a metal clank of inharmonic partials and a click of its arming.</summary>
+    private static float[] Mine()
+    {
+        var s = Buffer(0.45f);
+        float[] partials = [523f, 1387f, 2211f, 3019f];
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var knock = Sine(95f + 60f * MathF.Exp(-t * 30f), t) * Envelope(t, 0.002f, 22f);
+            var clank = 0f;
+            for (var k = 0; k < partials.Length; k++) clank += Sine(partials[k], t) * Envelope(t, 0.001f, 14f + 8f * k) / (k + 1);
+            var arm = t > 0.28f ? Sine(2400f, t) * Envelope(t - 0.28f, 0.001f, 90f) : 0f;
+            s[i] = 0.8f * knock + 0.6f * clank + 0.4f * arm;
+        }
+        return Finish(s, 0.7f);
+    }
+
+    /// <summary>A meteor: a falling whistle with a growing roar, then the impact's blast.</summary>
+    private static float[] Meteor()
+    {
+        const float fall = 0.65f;
+        var s = Buffer(1.6f);
+        var noise = new Noise(23);
+        var low = 0f;
+        var phase = 0f;
+        var whistlePhase = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var n = noise.Next();
+            if (t < fall)
+            {
+                var k = t / fall;
+                // The pitch is integrated sample by sample, so the sweep falls as written.
+                whistlePhase += 2f * MathF.PI * (1900f - 1500f * k * k) / SampleRate;
+                var whistle = MathF.Sin(whistlePhase);
+                s[i] = (0.45f * whistle + 0.35f * n * k) * MathF.Min(1f, t / 0.08f) * (0.4f + 0.6f * k);
+                continue;
+            }
+            var local = t - fall;
+            low += (n - low) * (0.3f * MathF.Exp(-local * 3f) + 0.02f);
+            var f = 35f + 80f * MathF.Exp(-local * 5f);
+            phase += 2f * MathF.PI * f / SampleRate;
+            s[i] = 1.5f * low * Envelope(local, 0.002f, 3f) + 0.9f * MathF.Sin(phase) * Envelope(local, 0.002f, 4f);
+        }
+        return Finish(s, 0.9f);
+    }
+
+    /// <summary>A bomber's pass: a droning engine that swells and fades, and three bombs bursting in a row.</summary>
+    private static float[] Bomber()
+    {
+        var s = Buffer(1.9f);
+        var noise = new Noise(29);
+        var low = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var pass = MathF.Sin(MathF.PI * MathF.Min(1f, t / 1.4f));
+            var engine = (Saw(98f * (1f + 0.01f * MathF.Sin(2f * MathF.PI * 9f * t)), t) + 0.6f * Saw(147f, t)) * pass * 0.3f;
+            var n = noise.Next();
+            low += (n - low) * 0.08f;
+            var bombs = 0f;
+            for (var k = 0; k < 3; k++)
+            {
+                var local = t - (0.7f + 0.28f * k);
+                if (local >= 0f) bombs += (1.3f * low + 0.6f * Sine(55f + 40f * MathF.Exp(-local * 8f), local)) * Envelope(local, 0.002f, 7f);
+            }
+            s[i] = engine + bombs;
+        }
+        return Finish(s, 0.85f);
+    }
+
+    /// <summary>A rampage: three war-drum hits under a roar of brass rising a fifth.</summary>
+    private static float[] Rampage()
+    {
+        var s = Buffer(1.1f);
+        var noise = new Noise(31);
+        var roarPhase = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var drums = 0f;
+            for (var k = 0; k < 3; k++)
+            {
+                var local = t - 0.14f * k;
+                if (local >= 0f) drums += (Sine(70f + 50f * MathF.Exp(-local * 25f), local) + 0.3f * noise.Next() * MathF.Exp(-local * 60f)) * Envelope(local, 0.002f, 12f);
+            }
+            var rise = t > 0.3f ? t - 0.3f : 0f;
+            roarPhase += 220f * (1f + 0.5f * MathF.Min(1f, rise / 0.35f)) / SampleRate;
+            var roar = t > 0.3f ? BrassAt(roarPhase % 1f) * MathF.Min(1f, rise / 0.1f) * MathF.Exp(-MathF.Max(0f, rise - 0.5f) * 6f) : 0f;
+            s[i] = 0.9f * drums + 0.5f * roar;
+        }
+        return Finish(s, 0.8f);
+    }
+
+    private static float Saw(float f, float t) => 2f * (f * t % 1f) - 1f;
+
+    private static float Brass(float f, float t) => BrassAt(f * t % 1f);
+
+    /// <summary>One cycle of the brass tone at <paramref name="cycle"/> (0 to 1): the first five harmonics, falling off.</summary>
+    private static float BrassAt(float cycle)
+    {
+        var a = 2f * MathF.PI * cycle;
+        return MathF.Sin(a) + 0.6f * MathF.Sin(2f * a) + 0.45f * MathF.Sin(3f * a) + 0.3f * MathF.Sin(4f * a) + 0.15f * MathF.Sin(5f * a);
+    }
 
     private static float[] Arpeggio(float[] notes, float step, float tail, bool vibrato, bool triangle = false)
     {

@@ -1,5 +1,7 @@
 using Bulwark.Game.Battle;
 using Bulwark.Game.Economy;
+using Bulwark.Game.Onboarding;
+using Bulwark.Game.Presentation;
 using Bulwark.Game.Shared;
 using Bulwark.Game.Units.Enemies;
 using Bulwark.Game.Units.Warriors;
@@ -25,6 +27,12 @@ public sealed record GameContent(
     /// <summary>The upgrade shop and the economy's values (shop.json).</summary>
     public ShopContent? Shop { get; init; }
 
+    /// <summary>The consent window's web addresses (onboarding.json).</summary>
+    public OnboardingContent? Onboarding { get; init; }
+
+    /// <summary>The sound effects, the music, the frame-rate readout and the pick-ups (presentation.json).</summary>
+    public PresentationContent? Presentation { get; init; }
+
     /// <summary>The shipped content: the Content folder next to the game's assembly.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 
@@ -38,6 +46,8 @@ public sealed record GameContent(
         {
             Warriors = WarriorsContent.Load(directory),
             Shop = ShopContent.Load(directory),
+            Onboarding = OnboardingContent.Load(directory),
+            Presentation = PresentationContent.Load(directory),
         };
         content.Validate();
         return content;
@@ -54,10 +64,12 @@ public sealed record GameContent(
         BattleChecks.Validate(BattleRecords, groups, BossKinds);
         if (Warriors is not null) WarriorChecks.Validate(Warriors, Battlefield);
         if (Shop is not null) EconomyChecks.Validate(Shop);
+        if (Onboarding is not null) OnboardingChecks.Validate(Onboarding);
+        if (Presentation is not null) PresentationChecks.Validate(Presentation, EnemyRecords);
     }
 
     /// <summary>The records the scene parts read, one per subsystem.</summary>
-    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop };
+    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Onboarding, Presentation };
 
     public EnemyKindDef Enemy(string id) => Enemies.First(e => e.Id == id);
 

@@ -23,12 +23,12 @@ public static class MainScene
         new EnemyPart(),
         new PowersPart(),
         new RewardsPart(),
-        new OnboardingPart(),
         new PlatformPart(),
         new BattlePart(),
         new WarriorsPart(),
         new EconomyPart(),
         new MenuPart(),
+        new OnboardingPart(),
         new PresentationPart(),
     };
 

@@ -33,7 +33,9 @@ public sealed class SoundTests : IDisposable
     [InlineData("coin", "coin")]
     [InlineData("coin_pickup", "coin")]
     [InlineData("sfxExplosion", "blast")]
-    [InlineData("MeteorFall", "blast")]
+    [InlineData("MeteorFall", "meteor")]
+    [InlineData("bomber", "bomber")]      // before "bomb", the blast
+    [InlineData("bombDrop", "blast")]
     [InlineData("Music", "music")]
     [InlineData("bgm_loop", "music")]
     [InlineData("heal2", "heal")]
@@ -102,5 +104,22 @@ public sealed class SoundTests : IDisposable
         src.Stop();
         Play(player, sources, 0.1f);
         Assert.False(src.IsPlaying);
+    }
+}
+
+public sealed class SceneSoundTests
+{
+    /// <summary>Every effect the game plays by index, and its music, sounds as itself: no two roles share a clip and none falls back to the click.</summary>
+    [Fact]
+    public void Each_sound_the_scene_names_has_a_clip_of_its_own()
+    {
+        var content = Bulwark.Game.Presentation.PresentationContent.Load(Bulwark.Game.Scenes.GameContent.DefaultDirectory);
+        var ids = Bulwark.Game.Presentation.AudioManager.PlayedIndices.Select(i => content.Sfx[i]!).Append(content.Music.Clip).ToList();
+
+        var clips = ids.Select(SoundSynth.Resolve).ToList();
+
+        Assert.Equal(ids, clips);
+        Assert.Equal(clips.Count, clips.Distinct().Count());
+        Assert.DoesNotContain(SoundSynth.Default, clips);
     }
 }

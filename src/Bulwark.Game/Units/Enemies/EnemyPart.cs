@@ -1,4 +1,5 @@
 using Bulwark.Game.Battle;
+using Bulwark.Game.Presentation;
 using Bulwark.Game.Shared;
 using Bulwark.Game.Shared.Content;
 
@@ -62,6 +63,7 @@ internal sealed class UnitFactory
         foreach (var wave in _content.Waves)
         {
             var root = _b.CreateTemplate("Group " + wave.Id, _templates);
+            root.AddComponent<Destroyer>();
             for (var i = 0; i < wave.Enemies.Count; i++)
             {
                 var row = i / 3;
