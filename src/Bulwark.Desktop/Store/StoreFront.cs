@@ -19,6 +19,7 @@ internal sealed class StoreFront : IDisposable
     private bool _wasModal;
     private float _runSeconds;
     private bool _debugVideoAsked;
+    private bool _debugQuitAsked;
 
     private StoreFront(GameHost game, BridgeRegistry registry, StoreStandIn model, StandInView? view)
     {
@@ -59,11 +60,16 @@ internal sealed class StoreFront : IDisposable
     public void Update(float realDt)
     {
         _runSeconds += realDt;
-        if (!_debugVideoAsked && Model.Settings.DebugVideoAtSeconds is { } at && _runSeconds >= at)
+        if (!_debugVideoAsked && Model.Settings.DebugVideoAtSeconds is { } at && _runSeconds >= at && Bulwark.Game.Rewards.MAXReward.Instance is { } rewards)
         {
             _debugVideoAsked = true;
             // A placement id that grants nothing: the aid shows the video, it pays no reward.
-            Bulwark.Game.Rewards.MAXReward.Instance?.AdsGetReward(99);
+            rewards.AdsGetReward(99);
+        }
+        if (!_debugQuitAsked && Model.Settings.DebugQuitAtSeconds is { } quitAt && _runSeconds >= quitAt && Bulwark.Game.Battle.GameUI.Instance is { } screen)
+        {
+            _debugQuitAsked = true;
+            screen.QuitGame();
         }
         Model.Update(realDt);
         var modal = Model.Modal;
