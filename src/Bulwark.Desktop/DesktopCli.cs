@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Bulwark.Desktop.Hosting;
 using Bulwark.Engine;
+using Bulwark.Game.Platform;
 using Bulwark.Game.Rewards;
 using Bulwark.Game.Shared;
 
@@ -29,6 +30,7 @@ internal static class DesktopCli
         public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Open the window, play --seconds, save a PNG of the window to FILE and exit.", HelpName = "FILE" };
         public readonly Option<string?> DataDir = new("--data-dir") { Description = "Directory for the save store and the log (default: the user's data directory).", HelpName = "DIR", Recursive = true };
         public readonly Option<bool> AnalyticsLog = new("--analytics-log") { Description = "Write the analytics events the game assembles to analytics.log in the data directory (none are sent).", Recursive = true };
+        public readonly Option<bool> AdTest = new("--ad-test") { Description = "Developer: open the ad test screen, which drives the ad proxy by hand and pays no reward, instead of the game." };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Print start-up figures.", Recursive = true };
 
         public readonly Command Bench = new("bench", "Fill a battle with live fighting units, run frames and print frame-time figures as JSON. Without --data-dir it saves to a temporary directory, never to the player's save.");
@@ -46,6 +48,7 @@ internal static class DesktopCli
             Root.Options.Add(Screenshot);
             Root.Options.Add(DataDir);
             Root.Options.Add(AnalyticsLog);
+            Root.Options.Add(AdTest);
             Root.Options.Add(Verbose);
             Bench.Options.Add(Units);
             Bench.Options.Add(Frames);
@@ -79,6 +82,7 @@ internal static class DesktopCli
             seconds = result.GetValue(d.Seconds);
             screenshot = result.GetValue(d.Screenshot);
             if (headless && screenshot is not null) problems.Add("--headless and --screenshot cannot be used together.");
+            if (result.GetValue(d.AdTest) && (headless || bench)) problems.Add("--ad-test opens the window; it cannot be used with --headless or bench.");
             if (headless && seconds is null) problems.Add("--headless needs --seconds N.");
             if (seconds is { } s && (!float.IsFinite(s) || s <= 0f || s > 86400f)) problems.Add("--seconds must be more than 0 and at most 86400.");
             if (screenshot is not null && string.IsNullOrWhiteSpace(screenshot)) problems.Add("--screenshot needs a file name.");
@@ -112,6 +116,8 @@ internal static class DesktopCli
         DesktopOptions.DataDirectory = dataDir;
         // The game appends each analytics event it assembles to this file, one JSON line each.
         AppMetEvents.LogFilePath = DesktopOptions.AnalyticsLog ? Path.Combine(dataDir, AnalyticsFileName) : null;
+        // The player's own platform settings, when present, replace the shipped placeholders.
+        PlatformContent.OverrideDirectory = dataDir;
         var options = new RunOptions
         {
             DataDirectory = dataDir,
@@ -124,6 +130,7 @@ internal static class DesktopCli
             Frames = result.GetValue(d.Frames),
             Render = result.GetValue(d.Render),
             Synthetic = result.GetValue(d.Synthetic),
+            AdTest = result.GetValue(d.AdTest),
         };
 
         HostSetup.OpenLog(dataDir);

@@ -26,6 +26,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
     private readonly InputFeeder _input = new();
     private readonly SceneSnapshot _scene = new();
     private InterfaceRenderer? _interface;
+    private InterfaceRenderer? _overlay;
     private bool _focused = true;
     private bool _minimized;
     private bool _disposed;
@@ -89,10 +90,16 @@ internal sealed unsafe class DesktopWindow : IDisposable
         SyncScreen(host);
     }
 
+    /// <summary>Draws <paramref name="overlay"/>'s interface over the game's (the store stand-ins' screens).</summary>
+    public void AttachOverlay(GameHost overlay) => _overlay = new InterfaceRenderer(overlay, _font);
+
     public static bool CloseRequested => Raylib.WindowShouldClose();
 
-    /// <summary>Before the host's step: window keys, size, focus and the frame's input.</summary>
-    public void BeginFrame(GameHost host)
+    /// <summary>
+    /// Before the host's step: window keys, size, focus and the frame's input, which goes to <paramref name="inputTarget"/>
+    /// instead of the game while a screen over it takes the input.
+    /// </summary>
+    public void BeginFrame(GameHost host, GameHost? inputTarget = null)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         SyncScreen(host);
@@ -111,7 +118,8 @@ internal sealed unsafe class DesktopWindow : IDisposable
             host.SetPause(minimized);
         }
         host.Platform.KeepScreenAwake = host.Screen.KeepAwake;
-        _input.Feed(host.Input, typing: host.UI.FocusedField is not null);
+        var target = inputTarget ?? host;
+        _input.Feed(target.Input, typing: target.UI.FocusedField is not null);
     }
 
     private static void SyncScreen(GameHost host)
@@ -137,6 +145,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
         _world.Draw(_scene, host, view);
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _interface?.Draw(view, realDt);
+        _overlay?.Draw(ViewPose.Fallback, realDt);
         if (capturePath is not null) Capture(capturePath);
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();

@@ -36,7 +36,7 @@ internal static class HostSetup
     /// scene. A content fault throws <see cref="ContentException"/> for the caller to report.
     /// Returns "game" or "test".
     /// </summary>
-    public static string InstallScenes(GameHost host)
+    public static string InstallScenes(GameHost host, bool adTest = false)
     {
         if (InstallOverride is { } install)
         {
@@ -44,6 +44,12 @@ internal static class HostSetup
             return "test";
         }
         GameBootstrap.ResetStatics();
+        if (adTest)
+        {
+            GameBootstrap.InstallAdTest(host, Directory.Exists(ContentDirectory) ? ContentDirectory : null);
+            host.Scenes.LoadImmediately(0);
+            return "adtest";
+        }
         GameBootstrap.Install(host, Directory.Exists(ContentDirectory) ? ContentDirectory : null);
         host.Scenes.LoadImmediately(0);
         return "game";

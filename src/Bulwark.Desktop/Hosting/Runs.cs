@@ -3,6 +3,7 @@ using System.Text.Json;
 using Bulwark.Desktop.Audio;
 using Bulwark.Desktop.Rendering;
 using Bulwark.Desktop.Scenes;
+using Bulwark.Desktop.Store;
 using Bulwark.Engine;
 using Bulwark.Game.Battle;
 using Bulwark.Game.Scenes;
@@ -20,6 +21,9 @@ internal sealed record RunOptions
     public int Frames { get; init; } = 600;
     public bool Render { get; init; }
     public bool Synthetic { get; init; }
+
+    /// <summary>--ad-test: the developer's ad test screen instead of the game.</summary>
+    public bool AdTest { get; init; }
     public required string DataDirectory { get; init; }
 
     /// <summary>--data-dir was given (the benchmark then keeps its save there too).</summary>
@@ -36,8 +40,11 @@ internal static class Runs
     {
         using var window = DesktopWindow.Open(vsync: true, targetFps: 60);
         using var host = HostSetup.CreateHost(HostSetup.OpenStore(o.DataDirectory), realTime: true, o.Seed);
-        var scene = HostSetup.InstallScenes(host);
+        var scene = HostSetup.InstallScenes(host, o.AdTest);
         window.Attach(host);
+        // A screenshot run answers the stand-ins by itself; a player answers them and is remembered by the store.
+        using var store = StoreFront.Install(host, o.DataDirectory, withView: true, auto: o.Screenshot is not null, rememberAccount: o.Screenshot is null);
+        window.AttachOverlay(store.View!.Host);
         Log.Info($"Playing the {scene} scene; saves and log in {o.DataDirectory}.");
 
         var clock = Stopwatch.StartNew();
@@ -51,10 +58,11 @@ internal static class Runs
                 break;
             }
             if (host.QuitRequested) break;
-            window.BeginFrame(host);
+            window.BeginFrame(host, store.InputTarget);
             if (o.Start && !started) started = GameBootstrap.TryPressStart(host);
             var dt = Raylib_cs.Raylib.GetFrameTime();
-            host.Step(dt);
+            store.Update(dt);
+            if (!store.FreezesGame) host.Step(dt);
             var capture = o.Screenshot is not null && clock.Elapsed.TotalSeconds >= o.Seconds ? o.Screenshot : null;
             window.Render(host, dt, capture);
             if (first)
@@ -84,6 +92,7 @@ internal static class Runs
         var wall = Stopwatch.StartNew();
         using var host = HostSetup.CreateHost(HostSetup.OpenStore(o.DataDirectory), realTime: false, o.Seed);
         var scene = HostSetup.InstallScenes(host);
+        using var store = StoreFront.Install(host, o.DataDirectory, withView: false, auto: true, rememberAccount: false);
         using var audio = AudioPlayer.Silent();
         var snapshot = new SceneSnapshot();
         var frames = (int)Math.Round(o.Seconds / FixedStep);
@@ -92,7 +101,8 @@ internal static class Runs
         for (; ran < frames && !host.QuitRequested; ran++)
         {
             if (o.Start && !started) started = GameBootstrap.TryPressStart(host);
-            host.Step(FixedStep);
+            store.Update(FixedStep);
+            if (!store.FreezesGame) host.Step(FixedStep);
             snapshot.Gather(host);
             audio.Update(snapshot.AudioSources, FixedStep);
         }
@@ -132,6 +142,7 @@ internal static class Runs
         {
             if (o.Render) window = DesktopWindow.Open(vsync: false, targetFps: 0);
             using var host = HostSetup.CreateHost(HostSetup.OpenStore(saveDir), realTime: false, o.Seed);
+            using var store = StoreFront.Install(host, saveDir, withView: false, auto: true, rememberAccount: false);
             var source = FillBattle(host, o.Units, o.Synthetic);
             window?.Attach(host);
             using var audio = window is null ? AudioPlayer.Silent() : null;
@@ -158,6 +169,7 @@ internal static class Runs
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 window?.BeginFrame(host);
+                store.Update(FixedStep);
                 var t1 = Stopwatch.GetTimestamp();
                 host.Step(FixedStep);
                 var t2 = Stopwatch.GetTimestamp();

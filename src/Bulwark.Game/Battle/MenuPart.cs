@@ -28,6 +28,7 @@ public sealed class MenuPart : IScenePart
         input.CharacterLimit = 16;
         var name = Ui.Stretched(b, field.Transform, "Text", 10f).AddComponent<Text>();
         name.Content = "玩家";
+        name.RichText = false;   // names come from outside (the store's nickname, the player's typing)
         name.FontSize = 28;
         name.Alignment = TextAnchor.MiddleLeft;
         name.Color = new Color(0.1f, 0.1f, 0.12f);

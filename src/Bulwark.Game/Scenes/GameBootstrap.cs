@@ -66,7 +66,18 @@ public static class GameBootstrap
         Tutorial.isTutorial = false;
         TimeLastSession.ts = TimeSpan.Zero;
         SDKManager.Instance = null;
+        SDKAndroid.ResetForTests();
         MAXReward.Instance = null;
+    }
+
+    /// <summary>
+    /// The developer's ad test screen as scene 0, instead of the game: its videos pay nothing, as no game is loaded.
+    /// </summary>
+    public static void InstallAdTest(GameHost host, string? contentDirectory = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var settings = PlatformContent.Load(contentDirectory ?? GameContent.DefaultDirectory);
+        host.Scenes.Register(LoadingSceneIndex, TestAd.SceneName, b => TestAd.BuildScene(b, settings));
     }
 
     public static GameSnapshot Snapshot(GameHost host)

@@ -2,6 +2,7 @@ using Bulwark.Game.Battle;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Onboarding;
 using Bulwark.Game.Presentation;
+using Bulwark.Game.Platform;
 using Bulwark.Game.Shared;
 using Bulwark.Game.Units.Enemies;
 using Bulwark.Game.Units.Warriors;
@@ -32,6 +33,8 @@ public sealed record GameContent(
 
     /// <summary>The sound effects, the music, the frame-rate readout and the pick-ups (presentation.json).</summary>
     public PresentationContent? Presentation { get; init; }
+    /// <summary>The store account, the ad units and the consent links (platform.json, or the data directory's copy).</summary>
+    public PlatformContent? Platform { get; init; }
 
     /// <summary>The shipped content: the Content folder next to the game's assembly.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
@@ -48,6 +51,7 @@ public sealed record GameContent(
             Shop = ShopContent.Load(directory),
             Onboarding = OnboardingContent.Load(directory),
             Presentation = PresentationContent.Load(directory),
+            Platform = PlatformContent.Load(directory),
         };
         content.Validate();
         return content;
@@ -66,10 +70,11 @@ public sealed record GameContent(
         if (Shop is not null) EconomyChecks.Validate(Shop);
         if (Onboarding is not null) OnboardingChecks.Validate(Onboarding);
         if (Presentation is not null) PresentationChecks.Validate(Presentation, EnemyRecords);
+        if (Platform is not null) PlatformChecks.Validate(Platform, PlatformContent.FileName);
     }
 
     /// <summary>The records the scene parts read, one per subsystem.</summary>
-    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Onboarding, Presentation };
+    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Onboarding, Presentation, Platform };
 
     public EnemyKindDef Enemy(string id) => Enemies.First(e => e.Id == id);
 

@@ -237,7 +237,9 @@ public class BattleScreenTests
     [Fact]
     public void TheBackKeyClosesThePauseWindowAndOtherwiseAsksTheStoreToConfirmTheExit()
     {
-        using var game = new TestGame();
+        using var store = new Platform.PlatformGame();
+        var game = store.Game;
+        store.RunStartup();
         game.StartBattle();
         Assert.True(game.ButtonNamed("GameCanvas/GameUIWrapper/TopBar/PauseButton").Press());
         Assert.True(game.Screen.PauseWindow.ActiveSelf);
@@ -246,6 +248,7 @@ public class BattleScreenTests
         Assert.Equal(1f, game.Host.Time.TimeScale);
         game.TapKey(Key.Escape);
         // The exit confirmation belongs to the store SDK; the game never quits by itself.
+        Assert.Equal(1, store.Sdk.Exits);
         Assert.False(game.Host.QuitRequested);
         Assert.Empty(game.Host.FindObjectsOfType<Quit>());
     }

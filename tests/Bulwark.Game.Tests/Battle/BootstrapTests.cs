@@ -106,7 +106,7 @@ public class BootstrapTests
         Assert.Null(GameUI.Instance);
         Assert.Null(MenuUI.Instance);
         Assert.Null(MAXReward.Instance);
-        Assert.Null(Platform.SDKManager.Instance);
+        Assert.Null(Bulwark.Game.Platform.SDKManager.Instance);
     }
 
     [Fact]

@@ -14,6 +14,7 @@ public class PointerTests
         using var game = new TestGame();
         // A first start asks for consent before the menu can be used.
         game.Click("MenuCanvas/MenuUIWrapper/Consent/gdprWindow/Panel/AcceptButton");
+        game.ExpectNoStoreSdk();
         game.Click("MenuCanvas/MenuUIWrapper/NameField");
         Assert.True(game.Menu._usernameField!.IsFocused);
         for (var i = 0; i < 2; i++)

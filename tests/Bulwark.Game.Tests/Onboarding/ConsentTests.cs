@@ -40,12 +40,14 @@ public sealed class ConsentTests
             Assert.Equal(new[] { game.Content.Onboarding!.TermsUrl, game.Content.Onboarding.PolicyUrl }, platform.OpenedUrls);
 
             game.Click(Window + "/Panel/AcceptButton");
+            game.ExpectNoStoreSdk();
             Assert.False(ConsentWindow(game).ActiveInHierarchy);
             Assert.Equal(1, store.GetInt(SaveKeys.ShowWin));
         }
 
         using (var game = new TestGame(TestContent.QuickLoading(), store, toMainScene: false))
         {
+            game.ExpectNoStoreSdk();
             // Checked at the end of the very step that brings the scene in, before it is first drawn.
             game.RunUntil(() => game.Host.Scenes.ActiveScene?.BuildIndex == GameBootstrap.MainSceneIndex, 10f, "the main scene");
             Assert.False(ConsentWindow(game).ActiveInHierarchy);

@@ -162,11 +162,24 @@ public sealed class TestGame : IDisposable
         return copy.GetComponent<Enemy>()!;
     }
 
+    /// <summary>
+    /// Accepting the consent starts the store SDK; this fixture has none, so the bridge reports it missing. A test
+    /// that accepts without an SDK of its own expects exactly those lines.
+    /// </summary>
+    public void ExpectNoStoreSdk() => _noStoreSdk = true;
+
+    private bool _noStoreSdk;
+
+    private static bool IsMissingStoreSdk(string line) =>
+        (line.Contains("Bridge class 'com.", StringComparison.Ordinal) && line.Contains("is not available", StringComparison.Ordinal))
+        || line.Contains("the store SDK is not bound", StringComparison.Ordinal);
+
     public void Dispose()
     {
         Log.Listener = null;
         Host.Dispose();
         GameBootstrap.ResetStatics();
+        if (_noStoreSdk) Errors.RemoveAll(IsMissingStoreSdk);
         if (Errors.Count > 0) throw new Xunit.Sdk.XunitException("The engine logged errors:\n" + string.Join("\n", Errors));
     }
 }
