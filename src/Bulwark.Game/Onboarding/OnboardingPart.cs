@@ -1,4 +1,5 @@
 using Bulwark.Game.Battle;
+using Bulwark.Game.Platform;
 using Bulwark.Game.Shared;
 
 namespace Bulwark.Game.Onboarding;
@@ -15,7 +16,7 @@ public sealed class OnboardingPart : IScenePart
     {
         var b = scene.B;
         BuildTutorial(b);
-        var content = scene.RequireContent<OnboardingContent>();
+        var content = scene.RequireContent<PlatformContent>().Consent;
         BuildConsent(b, scene.Get<MenuUI>().MenuUIWrapper.Transform, content);
     }
 
@@ -29,7 +30,7 @@ public sealed class OnboardingPart : IScenePart
         tutorial.pointerImage = pointer.GameObject;
     }
 
-    private static void BuildConsent(SceneBuilder b, Transform menu, OnboardingContent content)
+    private static void BuildConsent(SceneBuilder b, Transform menu, ConsentLinksDef content)
     {
         var root = Ui.Stretched(b, menu, "Consent");
         var consent = root.AddComponent<gdpr>();
@@ -43,6 +44,6 @@ public sealed class OnboardingPart : IScenePart
         Ui.Button(b, panel, "AcceptButton", "同意并继续", Ui.BottomCenter, new Vector2(0, -55), new Vector2(300, 64), consent.Accept, Ui.GoButtonColor, 30);
         consent.gdprWindow = window;
         consent.termsUrl = content.TermsUrl;
-        consent.policyUrl = content.PolicyUrl;
+        consent.policyUrl = content.PrivacyUrl;
     }
 }

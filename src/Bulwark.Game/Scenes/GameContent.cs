@@ -1,6 +1,5 @@
 using Bulwark.Game.Battle;
 using Bulwark.Game.Economy;
-using Bulwark.Game.Onboarding;
 using Bulwark.Game.Presentation;
 using Bulwark.Game.Platform;
 using Bulwark.Game.Shared;
@@ -28,9 +27,6 @@ public sealed record GameContent(
     /// <summary>The upgrade shop and the economy's values (shop.json).</summary>
     public ShopContent? Shop { get; init; }
 
-    /// <summary>The consent window's web addresses (onboarding.json).</summary>
-    public OnboardingContent? Onboarding { get; init; }
-
     /// <summary>The sound effects, the music, the frame-rate readout and the pick-ups (presentation.json).</summary>
     public PresentationContent? Presentation { get; init; }
     /// <summary>The store account, the ad units and the consent links (platform.json, or the data directory's copy).</summary>
@@ -49,7 +45,6 @@ public sealed record GameContent(
         {
             Warriors = WarriorsContent.Load(directory),
             Shop = ShopContent.Load(directory),
-            Onboarding = OnboardingContent.Load(directory),
             Presentation = PresentationContent.Load(directory),
             Platform = PlatformContent.Load(directory),
         };
@@ -68,13 +63,12 @@ public sealed record GameContent(
         BattleChecks.Validate(BattleRecords, groups, BossKinds);
         if (Warriors is not null) WarriorChecks.Validate(Warriors, Battlefield);
         if (Shop is not null) EconomyChecks.Validate(Shop);
-        if (Onboarding is not null) OnboardingChecks.Validate(Onboarding);
         if (Presentation is not null) PresentationChecks.Validate(Presentation, EnemyRecords);
         if (Platform is not null) PlatformChecks.Validate(Platform, PlatformContent.FileName);
     }
 
     /// <summary>The records the scene parts read, one per subsystem.</summary>
-    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Onboarding, Presentation, Platform };
+    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Presentation, Platform };
 
     public EnemyKindDef Enemy(string id) => Enemies.First(e => e.Id == id);
 

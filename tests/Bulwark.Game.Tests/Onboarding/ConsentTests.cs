@@ -5,6 +5,7 @@ using Bulwark.Engine;
 using Bulwark.Game.Battle;
 using Bulwark.Game.Onboarding;
 using Bulwark.Game.Scenes;
+using Bulwark.Game.Platform;
 using Bulwark.Game.Shared;
 using Bulwark.Game.Tests.Support;
 
@@ -37,7 +38,7 @@ public sealed class ConsentTests
             game.Click(Window + "/Panel/PolicyButton");
             Assert.True(ConsentWindow(game).ActiveInHierarchy);
             var platform = (NullPlatformServices)game.Host.Platform;
-            Assert.Equal(new[] { game.Content.Onboarding!.TermsUrl, game.Content.Onboarding.PolicyUrl }, platform.OpenedUrls);
+            Assert.Equal(new[] { game.Content.Platform!.Consent.TermsUrl, game.Content.Platform.Consent.PrivacyUrl }, platform.OpenedUrls);
 
             game.Click(Window + "/Panel/AcceptButton");
             game.ExpectNoStoreSdk();
@@ -112,12 +113,12 @@ public sealed class ConsentTests
     [InlineData("")]
     public void AnAddressABrowserMayNotBeGivenStopsTheStart(string bad)
     {
-        var shipped = TestGame.Shipped.Onboarding!;
-        OnboardingChecks.Validate(shipped);
-        OnboardingChecks.Validate(shipped with { TermsUrl = "http://www.example.com/terms" });
+        var shipped = TestGame.Shipped.Platform!;
+        PlatformChecks.Validate(shipped, PlatformContent.FileName);
+        PlatformChecks.Validate(shipped with { Consent = shipped.Consent with { TermsUrl = "http://www.example.com/terms" } }, PlatformContent.FileName);
 
-        var ex = Assert.Throws<ContentException>(() => OnboardingChecks.Validate(shipped with { PolicyUrl = bad }));
-        Assert.Equal(OnboardingContent.FileName, ex.File);
-        Assert.Equal("policyUrl", ex.Entry);
+        var ex = Assert.Throws<ContentException>(() => PlatformChecks.Validate(shipped with { Consent = shipped.Consent with { PrivacyUrl = bad } }, PlatformContent.FileName));
+        Assert.Equal(PlatformContent.FileName, ex.File);
+        Assert.Equal("consent", ex.Entry);
     }
 }
