@@ -1,4 +1,3 @@
-using Bulwark.Desktop.Scenes;
 using Bulwark.Engine;
 using Bulwark.Game;
 
@@ -7,9 +6,6 @@ namespace Bulwark.Desktop.Hosting;
 /// <summary>What a run is made of: its data directory, its store, its host and its scenes.</summary>
 internal static class HostSetup
 {
-    /// <summary>Replaces the game's installation in tests (e.g. one that rejects its content).</summary>
-    internal static Action<GameHost, string?>? InstallOverride { get; set; }
-
     /// <summary>The save location (created): the option when given, else the user's data directory.</summary>
     public static string ResolveDataDirectory(string? overrideDir) => DataDirectory.Resolve(overrideDir);
 
@@ -32,26 +28,13 @@ internal static class HostSetup
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 
     /// <summary>
-    /// Installs the game's scenes and loads scene 0; until the game is playable, the front end's own test
-    /// scene. A content fault throws <see cref="ContentException"/> for the caller to report.
-    /// Returns "game" or "test".
+    /// Installs the game's scenes and loads scene 0. A content fault throws <see cref="ContentException"/> for
+    /// the caller to report.
     /// </summary>
-    public static string InstallScenes(GameHost host)
+    public static void InstallScenes(GameHost host)
     {
-        if (InstallOverride is { } install)
-        {
-            install(host, ContentDirectory);
-            return "test";
-        }
-        if (GameBootstrap.IsPlayable)
-        {
-            GameBootstrap.ResetStatics();
-            GameBootstrap.Install(host, Directory.Exists(ContentDirectory) ? ContentDirectory : null);
-            host.Scenes.LoadImmediately(0);
-            return "game";
-        }
-        TestScene.Register(host);
+        GameBootstrap.ResetStatics();
+        GameBootstrap.Install(host, Directory.Exists(ContentDirectory) ? ContentDirectory : null);
         host.Scenes.LoadImmediately(0);
-        return "test";
     }
 }

@@ -36,9 +36,9 @@ internal static class Runs
     {
         using var window = DesktopWindow.Open(vsync: true, targetFps: 60);
         using var host = HostSetup.CreateHost(HostSetup.OpenStore(o.DataDirectory), realTime: true, o.Seed);
-        var scene = HostSetup.InstallScenes(host);
+        HostSetup.InstallScenes(host);
         window.Attach(host);
-        Log.Info($"Playing the {scene} scene; saves and log in {o.DataDirectory}.");
+        Log.Info($"Playing; saves and log in {o.DataDirectory}.");
 
         var clock = Stopwatch.StartNew();
         var started = false;
@@ -83,7 +83,7 @@ internal static class Runs
     {
         var wall = Stopwatch.StartNew();
         using var host = HostSetup.CreateHost(HostSetup.OpenStore(o.DataDirectory), realTime: false, o.Seed);
-        var scene = HostSetup.InstallScenes(host);
+        HostSetup.InstallScenes(host);
         using var audio = AudioPlayer.Silent();
         var snapshot = new SceneSnapshot();
         var frames = (int)Math.Round(o.Seconds / FixedStep);
@@ -112,7 +112,7 @@ internal static class Runs
             w.WriteNumber("frames", ran);
             w.WriteNumber("seed", o.Seed);
             w.WriteBoolean("started", started);
-            w.WriteString("scene", scene);
+            w.WriteString("scene", "game");   // one scene since the front end lost its own; readers of the line still find it
         });
         return 0;
     }
@@ -237,10 +237,10 @@ internal static class Runs
         }
     }
 
-    /// <summary>The game's own battle when it is playable, else the front end's benchmark battle.</summary>
+    /// <summary>The game's own battle, or with <paramref name="synthetic"/> the front end's benchmark battle.</summary>
     private static string FillBattle(GameHost host, int units, bool synthetic)
     {
-        if (!synthetic && GameBootstrap.IsPlayable && HostSetup.InstallOverride is null)
+        if (!synthetic)
         {
             HostSetup.InstallScenes(host);
             for (var i = 0; i < 600 && !GameBootstrap.TryPressStart(host); i++) host.Step(FixedStep);

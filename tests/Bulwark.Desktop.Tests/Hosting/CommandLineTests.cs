@@ -15,7 +15,6 @@ public sealed class CommandLineTests : IDisposable
 
     public void Dispose()
     {
-        HostSetup.InstallOverride = null;
         DesktopOptions.Reset();
         Bulwark.Game.Rewards.AppMetEvents.LogFilePath = null;
         Log.CloseFile();
@@ -143,13 +142,17 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void A_content_error_prints_its_message_and_exits_2()
     {
-        HostSetup.InstallOverride = (_, _) => throw new ContentException("levels.json", "level 3", "unknown enemy 'orc'");
+        // The real program on a copy of its files, one content file broken.
+        var program = DesktopProgram.CopyTo(Path.Combine(_dir, "program"));
+        var broken = Directory.GetFiles(Path.Combine(program, "Content"), "*.json").Order(StringComparer.Ordinal).First();
+        File.WriteAllText(broken, "{ \"not\": json");
 
-        var (code, output, error) = Run("--headless", "--seconds", "1", "--data-dir", Data);
+        var run = DesktopProgram.Run(Path.Combine(program, "Bulwark.Desktop.dll"), TimeSpan.FromSeconds(60), "--headless", "--seconds", "1", "--data-dir", Data);
 
-        Assert.Equal(2, code);
-        Assert.Contains("levels.json: level 3: unknown enemy 'orc'", error);
-        Assert.Equal("", output);
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith(Path.GetFileName(broken) + ": ", run.Error.Split('\n').First(l => !l.Contains(" INFO ", StringComparison.Ordinal)));
+        Assert.DoesNotContain("   at ", run.Error);
+        Assert.Equal("", run.Output);
     }
 
     [Fact]

@@ -91,16 +91,54 @@ internal static class DesktopProgram
         throw new FileNotFoundException("Bulwark.Desktop.dll was not found next to the tests or in src/Bulwark.Desktop/bin.");
     }
 
-    public static Result RunUnderXvfb(TimeSpan timeout, params string[] args)
+    /// <summary>
+    /// A copy of the program's files in <paramref name="dir"/> that can be changed: its own files and content are
+    /// copied, the native libraries and assets linked. Returns the directory.
+    /// </summary>
+    public static string CopyTo(string dir)
     {
-        var info = new ProcessStartInfo("xvfb-run")
+        var from = Path.GetDirectoryName(Dll())!;
+        Directory.CreateDirectory(dir);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        foreach (var sub in Directory.GetDirectories(from))
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Dll() }) info.ArgumentList.Add(a);
+            var to = Path.Combine(dir, Path.GetFileName(sub));
+            if (Path.GetFileName(sub) != "Content")
+            {
+                Directory.CreateSymbolicLink(to, sub);
+                continue;
+            }
+            Directory.CreateDirectory(to);
+            foreach (var file in Directory.GetFiles(sub)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+        return dir;
+    }
+
+    /// <summary>Runs the program at <paramref name="dll"/> without a display.</summary>
+    public static Result Run(string dll, TimeSpan timeout, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { Environment = { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null } };
+        info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
+        return Finish(info, timeout);
+    }
+
+    public static Result RunUnderXvfb(TimeSpan timeout, params string[] args) => RunUnderXvfbSized("1280x720", timeout, args);
+
+    /// <param name="screen">The virtual screen's size, e.g. "1024x768".</param>
+    public static Result RunUnderXvfbSized(string screen, TimeSpan timeout, params string[] args)
+    {
+        var info = new ProcessStartInfo("xvfb-run");
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "dotnet", Dll() }) info.ArgumentList.Add(a);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Finish(info, timeout);
+    }
+
+    private static Result Finish(ProcessStartInfo info, TimeSpan timeout)
+    {
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.UseShellExecute = false;
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
