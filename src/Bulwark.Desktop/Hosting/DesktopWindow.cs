@@ -6,7 +6,7 @@ using Raylib_cs;
 
 namespace Bulwark.Desktop.Hosting;
 
-/// <summary>The window could not be opened (no display, no OpenGL 3.3).</summary>
+/// <summary>The window could not be opened (no display, no OpenGL 3.3), or could not save its screenshot.</summary>
 internal sealed class WindowException(string message) : Exception(message);
 
 /// <summary>
@@ -147,6 +147,39 @@ internal sealed unsafe class DesktopWindow : IDisposable
 
     private static double Ms(long from, long to) => System.Diagnostics.Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
+    /// <summary>
+    /// Null when a screenshot can be saved to <paramref name="path"/>, else why not. Tried before the window opens,
+    /// so a path that cannot work fails at once rather than after the seconds of play; its directory is made.
+    /// </summary>
+    public static string? WhyCannotWrite(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--screenshot {path}: not a usable file name ({ex.Message})";
+        }
+        if (Directory.Exists(full)) return $"--screenshot {full}: that is a directory; name a file.";
+        for (var up = Path.GetDirectoryName(full); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+            if (File.Exists(up)) return $"--screenshot {full}: {up} is a file, not a directory.";
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot {full}: cannot be written ({ex.Message})";
+        }
+    }
+
     private static void Capture(string path)
     {
         Rlgl.DrawRenderBatchActive();
@@ -157,13 +190,17 @@ internal sealed unsafe class DesktopWindow : IDisposable
             byte* data;
             fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
             if (data is null || size <= 0) throw new IOException($"Could not encode the screenshot for {path}.");
+            var full = Path.GetFullPath(path);
             try
             {
-                var full = Path.GetFullPath(path);
                 var dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 File.WriteAllBytes(full, new ReadOnlySpan<byte>(data, size));
                 Log.Info($"Screenshot saved to {full} ({image.Width}x{image.Height}).");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new WindowException($"The screenshot cannot be saved to {full}: {ex.Message}");
             }
             finally
             {

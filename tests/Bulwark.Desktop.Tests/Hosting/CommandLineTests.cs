@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Bulwark.Desktop.Hosting;
 using Bulwark.Engine;
@@ -15,6 +16,8 @@ public sealed class CommandLineTests : IDisposable
 
     public void Dispose()
     {
+        var readOnly = Path.Combine(_dir, "read-only");
+        if (Directory.Exists(readOnly) && !OperatingSystem.IsWindows()) File.SetUnixFileMode(readOnly, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         DesktopOptions.Reset();
         Bulwark.Game.Rewards.AppMetEvents.LogFilePath = null;
         Log.CloseFile();
@@ -44,14 +47,95 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("bench", "--units", "0")]
     [InlineData("bench", "--frames", "-1")]
     [InlineData("bench", "--render", "extra")]
+    [InlineData("--headless", "--seconds", "1,5")]      // 15 s in some locales, 1.5 s in others
+    [InlineData("--headless", "--seconds", "1.5.0")]
+    [InlineData("--headless", "--seconds", "1 000")]
+    [InlineData("--headless", "--seconds", "Infinity")]
+    [InlineData("--headless", "--seconds", "1e9")]
+    [InlineData("--headless", "--seconds", "2", "--seed", "1,000")]
+    [InlineData("--headless", "--seconds", "2", "--seed", "1.5")]
+    [InlineData("--headless", "--seconds", "2", "--seed", "\u22123")] // a locale's minus sign
+    [InlineData("bench", "--units", "1,000")]
+    [InlineData("bench", "--frames", "")]
+    [InlineData("--screenshot", "")]
     public void Bad_options_print_the_usage_and_exit_2(params string[] args)
     {
-        var (code, output, error) = Run(args);
+        // The same command line means the same in every locale.
+        foreach (var culture in new[] { "en-US", "de-DE", "fr-FR", "ar-EG" })
+        {
+            using var _ = new CultureScope(culture);
+            var (code, output, error) = Run(args);
+
+            Assert.True(code == 2, $"{culture}: exit {code}\n{error}");
+            Assert.Contains("Usage:", error);
+            Assert.Equal("", output);
+            Assert.False(File.Exists(Path.Combine(Data, "bulwark.log")), "nothing ran");
+        }
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    public void Numbers_are_read_with_a_decimal_point_in_every_locale(string culture)
+    {
+        using var _ = new CultureScope(culture);
+
+        var (code, output, error) = Run("--headless", "--seconds", "1.5", "--seed", "-3", "--data-dir", Data);
+
+        Assert.True(code == 0, error);
+        using var doc = JsonDocument.Parse(output.Trim());
+        Assert.Equal(90, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(-3, doc.RootElement.GetProperty("seed").GetInt32());
+    }
+
+    public enum ShotPlace { UnderAFile, DeepUnderAFile, ADirectory, ADirectoryThatRefusesFiles }
+
+    [Theory]
+    [InlineData(ShotPlace.UnderAFile, "is a file, not a directory")]
+    [InlineData(ShotPlace.DeepUnderAFile, "is a file, not a directory")]
+    [InlineData(ShotPlace.ADirectory, "is a directory")]
+    [InlineData(ShotPlace.ADirectoryThatRefusesFiles, "cannot be written")]
+    public void A_screenshot_that_cannot_be_written_fails_at_once_with_one_line_and_exit_2(ShotPlace place, string reason)
+    {
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "");
+        var shot = place switch
+        {
+            ShotPlace.UnderAFile => Path.Combine(file, "shot.png"),
+            ShotPlace.DeepUnderAFile => Path.Combine(file, "more", "shot.png"),
+            ShotPlace.ADirectory => _dir,
+            _ => Path.Combine(ReadOnlyDirectory(), "shot.png"),
+        };
+
+        var (code, output, error) = Run("--screenshot", shot, "--data-dir", Data);
 
         Assert.Equal(2, code);
-        Assert.Contains("Usage:", error);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("--screenshot ", line);
+        Assert.Contains(reason, line);
         Assert.Equal("", output);
-        Assert.False(File.Exists(Path.Combine(Data, "bulwark.log")), "nothing ran");
+        Assert.False(File.Exists(Path.Combine(Data, "bulwark.log")), "the run never started");
+        Assert.False(File.Exists(shot) && !Directory.Exists(shot), "the check leaves no file behind");
+    }
+
+    /// <summary>A directory this process cannot add files to (root writes through permissions, but not into /sys).</summary>
+    private string ReadOnlyDirectory()
+    {
+        if (OperatingSystem.IsWindows()) return Environment.GetFolderPath(Environment.SpecialFolder.Windows);
+        var dir = Path.Combine(_dir, "read-only");
+        Directory.CreateDirectory(dir);
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "probe"), "");
+            File.Delete(Path.Combine(dir, "probe"));
+            return "/sys";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return dir;
+        }
     }
 
     [Fact]
@@ -204,4 +288,14 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(Path.GetFullPath(Data), DesktopOptions.DataDirectory);
         Assert.Equal(Path.Combine(Path.GetFullPath(Data), DesktopCli.AnalyticsFileName), Bulwark.Game.Rewards.AppMetEvents.LogFilePath);
     }
+}
+
+/// <summary>Runs a block with another locale's number and date formats, as a player's settings would set them.</summary>
+internal sealed class CultureScope : IDisposable
+{
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+
+    public CultureScope(string name) => CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
+
+    public void Dispose() => CultureInfo.CurrentCulture = _culture;
 }
