@@ -28,6 +28,7 @@ internal static class DesktopCli
 
         public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window, at a fixed 1/60 s step as fast as possible, then print the state as JSON. Needs --seconds." };
         public readonly Option<float?> Seconds = new("--seconds") { Description = "Game seconds to run headless, or seconds to play before --screenshot (default 3).", HelpName = "N", CustomParser = DecimalNumber };
+        public readonly Option<DateTime?> ClockStart = new("--clock-start") { Description = "Start the clock of a --headless run at this local date and time (2026-01-01T12:00) instead of now, for runs that must repeat exactly.", HelpName = "T", CustomParser = LocalTime };
         public readonly Option<bool> Start = new("--start") { Description = "Press the menu's start control as soon as it is shown." };
         public readonly Option<int> Seed = new("--seed") { Description = "Seed of the game's random numbers.", HelpName = "S", DefaultValueFactory = _ => 1, CustomParser = WholeNumber, Recursive = true };
         public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Open the window, play --seconds, save a PNG of the window to FILE and exit.", HelpName = "FILE" };
@@ -45,6 +46,7 @@ internal static class DesktopCli
         {
             Root.Options.Add(Headless);
             Root.Options.Add(Seconds);
+            Root.Options.Add(ClockStart);
             Root.Options.Add(Start);
             Root.Options.Add(Seed);
             Root.Options.Add(Screenshot);
@@ -70,6 +72,15 @@ internal static class DesktopCli
     private static float? DecimalNumber(ArgumentResult r) =>
         Number<float>(r, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
             "a number, such as 2 or 1.5 (a point before the decimals)");
+
+    private static DateTime? LocalTime(ArgumentResult r)
+    {
+        var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (DateTime.TryParseExact(token, ["yyyy-MM-dd", "yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss"], CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var value))
+            return value;
+        r.AddError($"--clock-start needs a local date and time such as 2026-01-01T12:00; '{token}' is not one.");
+        return null;
+    }
 
     private static T Number<T>(ArgumentResult r, NumberStyles styles, string wanted) where T : struct, INumber<T>
     {
@@ -101,6 +112,7 @@ internal static class DesktopCli
             screenshot = result.GetValue(d.Screenshot);
             if (headless && screenshot is not null) problems.Add("--headless and --screenshot cannot be used together.");
             if (headless && seconds is null) problems.Add("--headless needs --seconds N.");
+            if (!headless && result.GetValue(d.ClockStart) is not null) problems.Add("--clock-start is for --headless runs.");
             if (seconds is { } s && (!float.IsFinite(s) || s <= 0f || s > 86400f)) problems.Add("--seconds must be more than 0 and at most 86400.");
             if (screenshot is not null && string.IsNullOrWhiteSpace(screenshot)) problems.Add("--screenshot needs a file name.");
             if (screenshot is not null && screenshot.IndexOfAny(Path.GetInvalidPathChars()) >= 0) problems.Add("--screenshot has characters a path cannot hold.");
@@ -154,6 +166,7 @@ internal static class DesktopCli
             Frames = result.GetValue(d.Frames),
             Render = result.GetValue(d.Render),
             Synthetic = result.GetValue(d.Synthetic),
+            ClockStart = result.GetValue(d.ClockStart),
         };
 
         HostSetup.OpenLog(dataDir);

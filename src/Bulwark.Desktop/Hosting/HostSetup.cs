@@ -14,14 +14,13 @@ internal static class HostSetup
 
     public static void OpenLog(string dataDirectory) => Log.OpenFileIn(dataDirectory);
 
-    public static GameHost CreateHost(IKeyValueStore store, bool realTime, int seed, int width = 1280, int height = 720) =>
+    /// <param name="realTime">The machine's clock (the window); else a clock that moves by each step, from <paramref name="clockStart"/>.</param>
+    public static GameHost CreateHost(IKeyValueStore store, bool realTime, int seed, DateTime? clockStart = null) =>
         new(new HostOptions
         {
-            Clock = realTime ? new SystemClock() : null,
+            Clock = realTime ? new SystemClock() : new ManualClock(clockStart ?? DateTime.Now),
             Seed = seed,
             Store = store,
-            ScreenWidth = width,
-            ScreenHeight = height,
             Platform = realTime ? new DesktopPlatformServices() : null,
         });
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using Bulwark.Desktop.Audio;
 using Bulwark.Desktop.Rendering;
@@ -20,6 +21,9 @@ internal sealed record RunOptions
     public int Frames { get; init; } = 600;
     public bool Render { get; init; }
     public bool Synthetic { get; init; }
+
+    /// <summary>Where the clock of a run without a window starts; null for now.</summary>
+    public DateTime? ClockStart { get; init; }
     public required string DataDirectory { get; init; }
 
     /// <summary>--data-dir was given (the benchmark then keeps its save there too).</summary>
@@ -78,11 +82,30 @@ internal static class Runs
         if (DesktopOptions.Verbose) output.WriteLine($"startup: first frame {ms:F0} ms after process start");
     }
 
-    /// <summary>Runs game time at a fixed step as fast as it goes, without a window, and prints the outcome.</summary>
+    /// <summary>
+    /// Runs game time at a fixed step as fast as it goes, without a window, and prints the outcome. Unless told
+    /// where, it saves to a fresh directory that is removed afterwards: a run of the rules must not play on the
+    /// player's save, nor start from it.
+    /// </summary>
     public static int Headless(RunOptions o, TextWriter output)
     {
         var wall = Stopwatch.StartNew();
-        using var host = HostSetup.CreateHost(HostSetup.OpenStore(o.DataDirectory), realTime: false, o.Seed);
+        var saveDir = SaveDirectory(o, "bulwark-headless-");
+        try
+        {
+            return Headless(o, saveDir, output, wall);
+        }
+        finally
+        {
+            if (!o.DataDirectoryGiven) TryDelete(saveDir);
+        }
+    }
+
+    private static int Headless(RunOptions o, string saveDir, TextWriter output, Stopwatch wall)
+    {
+        var start = o.ClockStart ?? DateTime.Now;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Headless run of {o.Seconds} s, clock from {start:yyyy-MM-ddTHH:mm:ss}, seed {o.Seed}, saves in {saveDir}."));
+        using var host = HostSetup.CreateHost(HostSetup.OpenStore(saveDir), realTime: false, o.Seed, start);
         HostSetup.InstallScenes(host);
         using var audio = AudioPlayer.Silent();
         var snapshot = new SceneSnapshot();
@@ -125,9 +148,9 @@ internal static class Runs
     {
         const int warmup = 120;
         DesktopWindow? window = null;
-        // A benchmark must not play on the player's save: unless told where, it saves to a fresh directory
-        // (a real store, so the frame's commit is in the figures) that is removed afterwards.
-        var saveDir = o.DataDirectoryGiven ? o.DataDirectory : Directory.CreateTempSubdirectory("bulwark-bench-").FullName;
+        // A real store, so the frame's commit is in the figures.
+        var saveDir = SaveDirectory(o, "bulwark-bench-");
+        Log.Info($"Benchmark saves in {saveDir}.");
         try
         {
             if (o.Render) window = DesktopWindow.Open(vsync: false, targetFps: 0);
@@ -225,6 +248,10 @@ internal static class Runs
         }
     }
 
+    /// <summary>The data directory given, else a fresh one of its own for a run that must not touch the player's save.</summary>
+    private static string SaveDirectory(RunOptions o, string prefix) =>
+        o.DataDirectoryGiven ? o.DataDirectory : Directory.CreateTempSubdirectory(prefix).FullName;
+
     private static void TryDelete(string dir)
     {
         try
@@ -233,7 +260,7 @@ internal static class Runs
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Info($"Could not remove the benchmark's save directory {dir}: {ex.Message}");
+            Log.Info($"Could not remove the run's own save directory {dir}: {ex.Message}");
         }
     }
 

@@ -58,6 +58,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("bench", "--units", "1,000")]
     [InlineData("bench", "--frames", "")]
     [InlineData("--screenshot", "")]
+    [InlineData("--headless", "--seconds", "1", "--clock-start", "2026-13-01")]
+    [InlineData("--headless", "--seconds", "1", "--clock-start", "01/02/2026")]   // day or month first depends on the locale
+    [InlineData("--screenshot", "x.png", "--clock-start", "2026-01-01")]           // only a headless run has a clock of its own
     public void Bad_options_print_the_usage_and_exit_2(params string[] args)
     {
         // The same command line means the same in every locale.
@@ -189,8 +192,10 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(root.TryGetProperty("renderP50Ms", out _), "no drawing without --render");
     }
 
-    [Fact]
-    public void Bench_never_touches_the_player_s_save()
+    [Theory]
+    [InlineData("bench", "--units", "10", "--frames", "5")]
+    [InlineData("--headless", "--seconds", "2", "--start")]
+    public void Runs_without_a_data_directory_never_touch_the_player_s_save(params string[] args)
     {
         var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var home = Path.Combine(_dir, "xdg");
@@ -198,17 +203,40 @@ public sealed class CommandLineTests : IDisposable
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", home);
 
-            var (code, _, error) = Run("bench", "--units", "10", "--frames", "5");
+            var (code, _, error) = Run(args);
 
             Assert.True(code == 0, error);
             var dataDir = Path.Combine(home, DataDirectory.AppFolder);
-            Assert.True(File.Exists(Path.Combine(dataDir, "bulwark.log")), "the log goes to the data directory");
-            Assert.False(File.Exists(Path.Combine(dataDir, SqliteStore.FileName)), "the benchmark saved over the player's game");
+            var log = File.ReadAllText(Path.Combine(dataDir, "bulwark.log"));
+            Assert.False(File.Exists(Path.Combine(dataDir, SqliteStore.FileName)), "the run saved over the player's game");
+            // It saved to a store of its own, which is gone afterwards.
+            var own = System.Text.RegularExpressions.Regex.Match(log, @"saves in (\S+)\.\r?$", System.Text.RegularExpressions.RegexOptions.Multiline).Groups[1].Value;
+            Assert.Contains($"Save file {Path.Combine(own, SqliteStore.FileName)}", log);
+            Assert.False(Directory.Exists(own), $"{own} was left behind");
         }
         finally
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
         }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("2026-01-01T12:00")]
+    [InlineData("1999-12-31")]
+    public void A_headless_clock_starts_now_unless_told(string? start)
+    {
+        var before = DateTime.Now.AddSeconds(-1);
+        var (code, _, error) = start is null
+            ? Run("--headless", "--seconds", "1", "--data-dir", Data)
+            : Run("--headless", "--seconds", "1", "--clock-start", start, "--data-dir", Data);
+        var after = DateTime.Now.AddSeconds(1);
+
+        Assert.True(code == 0, error);
+        var line = File.ReadAllLines(Path.Combine(Data, "bulwark.log")).Single(l => l.Contains("Headless run", StringComparison.Ordinal));
+        var from = DateTime.ParseExact(System.Text.RegularExpressions.Regex.Match(line, @"clock from (\S+),").Groups[1].Value, "yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture);
+        if (start is null) Assert.InRange(from, before, after);
+        else Assert.Equal(DateTime.Parse(start, CultureInfo.InvariantCulture), from);
     }
 
     [Fact]
