@@ -15,8 +15,6 @@ internal sealed class WindowException(string message) : Exception(message);
 /// </summary>
 internal sealed unsafe class DesktopWindow : IDisposable
 {
-    public const int DefaultWidth = 1280;
-    public const int DefaultHeight = 720;
     public const string Title = "Bulwark";
 
     private readonly GlyphFont _font;
@@ -29,6 +27,8 @@ internal sealed unsafe class DesktopWindow : IDisposable
     private bool _focused = true;
     private bool _minimized;
     private bool _disposed;
+    private string? _sizeDirectory;
+    private PixelSize _openedAt;
 
     private DesktopWindow(GlyphFont font, ShapeBatcher shapes, AudioPlayer audio)
     {
@@ -50,18 +50,27 @@ internal sealed unsafe class DesktopWindow : IDisposable
 
     /// <param name="vsync">Wait for the display between frames (play); off for benchmarks.</param>
     /// <param name="targetFps">Frame rate cap; 0 for none.</param>
-    public static DesktopWindow Open(bool vsync, int targetFps)
+    /// <param name="sizeDirectory">
+    /// Where the size the player leaves the window at is kept for the next start (the data directory); null to
+    /// open at the default size (fitted to the monitor) and keep nothing, as a benchmark does.
+    /// </param>
+    public static DesktopWindow Open(bool vsync, int targetFps, string? sizeDirectory = null)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } why) throw new WindowException(why);
-        Raylib.SetTraceLogLevel(DesktopOptions.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (vsync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        using (var probe = DisplayProbe.Connect())
+        {
+            if (probe.Problem is { } why) throw new WindowException(why);
+            Raylib.SetTraceLogLevel(DesktopOptions.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+            // Hidden until it has its size: the monitor is only known once the window library runs.
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+            if (vsync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(WindowSize.Default.Width, WindowSize.Default.Height, Title);
+        }
+        // Nothing else may touch the window library when its start failed: it would crash on the missing window.
         if (!Raylib.IsWindowReady())
-            throw new WindowException("Could not open the game window (is a display available?).");
+            throw new WindowException("Could not open the game window: the display refused it, or it has no OpenGL 3.3.");
+        var size = Place(sizeDirectory is null ? null : WindowSize.Read(sizeDirectory));
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
-        Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(targetFps);
         GlyphFont? font = null;
         ShapeBatcher? shapes = null;
@@ -71,7 +80,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
             if (!font.ShareAtlasWithShapes()) Log.Info("The glyph atlas has no white corner; panels and text draw in separate batches.");
             shapes = new ShapeBatcher();
             if (!shapes.IsValid) throw new WindowException("Could not compile the shape shader (OpenGL 3.3 is needed).");
-            return new DesktopWindow(font, shapes, AudioPlayer.Open());
+            return new DesktopWindow(font, shapes, AudioPlayer.Open()) { _sizeDirectory = sizeDirectory, _openedAt = size };
         }
         catch
         {
@@ -80,6 +89,24 @@ internal sealed unsafe class DesktopWindow : IDisposable
             Raylib.CloseWindow();
             throw;
         }
+    }
+
+    /// <summary>Sizes the hidden window for its monitor, centres it there and shows it.</summary>
+    private static PixelSize Place(PixelSize? stored)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var screen = new PixelSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var size = WindowSize.Choose(screen, stored);
+        Log.Info($"Window {size} on a {screen} monitor{(stored is { } s ? $", last left at {s}" : "")}.");
+        Raylib.SetWindowMinSize(Math.Min(640, size.Width), Math.Min(360, size.Height));
+        if (size != WindowSize.Default) Raylib.SetWindowSize(size.Width, size.Height);
+        if (screen.Width > 0 && screen.Height > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (screen.Width - size.Width) / 2), (int)origin.Y + Math.Max(0, (screen.Height - size.Height) / 2));
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return size;
     }
 
     /// <summary>Binds the window to the host it shows; the screen size follows the window from now on.</summary>
@@ -213,10 +240,21 @@ internal sealed unsafe class DesktopWindow : IDisposable
         }
     }
 
+    /// <summary>A size the player chose (resized, not maximised or full screen) is kept for the next start.</summary>
+    private void KeepSize()
+    {
+        if (_sizeDirectory is null || Raylib.IsWindowFullscreen() || Raylib.IsWindowMaximized()
+            || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized())
+            return;
+        var size = new PixelSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (size != _openedAt) WindowSize.Write(_sizeDirectory, size);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        KeepSize();
         _audio.Dispose();
         _shapes.Dispose();
         _font.Dispose();

@@ -38,7 +38,7 @@ internal static class Runs
     /// <summary>Opens the window and plays until it is closed, or for a while and saves a screenshot.</summary>
     public static int Play(RunOptions o, TextWriter output)
     {
-        using var window = DesktopWindow.Open(vsync: true, targetFps: 60);
+        using var window = DesktopWindow.Open(vsync: true, targetFps: 60, o.DataDirectory);
         using var host = HostSetup.CreateHost(HostSetup.OpenStore(o.DataDirectory), realTime: true, o.Seed);
         HostSetup.InstallScenes(host);
         window.Attach(host);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bulwark.Desktop.Hosting;
 
 namespace Bulwark.Desktop.Tests.Hosting;
 
@@ -6,6 +7,16 @@ namespace Bulwark.Desktop.Tests.Hosting;
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
+    {
+        if (DesktopProgram.FindOnPath("xvfb-run") is null)
+            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the window test needs a virtual display.";
+    }
+}
+
+/// <summary>The same, for a table of cases.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
     {
         if (DesktopProgram.FindOnPath("xvfb-run") is null)
             Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the window test needs a virtual display.";
@@ -43,6 +54,31 @@ public sealed class WindowTests : IDisposable
         var log = File.ReadAllText(Path.Combine(data, "bulwark.log"));
         Assert.Contains("First frame drawn", log);
         Assert.Contains("Screenshot saved", log);
+    }
+
+    [WindowTheory]
+    [InlineData("1024x768", null, 976, 549)]                            // the default does not fit: shrunk, 16:9
+    [InlineData("1920x1080", "{\"width\":1000,\"height\":600}", 1000, 600)] // the size the player left it at
+    [InlineData("1024x768", "{\"width\":1600,\"height\":900}", 984, 553)]   // ... shrunk for a smaller monitor
+    [InlineData("1920x1080", "{\"width\":", 1280, 720)]                // a broken size file: the default
+    public void The_window_fits_the_monitor_and_opens_at_the_last_size(string screen, string? kept, int width, int height)
+    {
+        var shot = Path.Combine(_dir, "sized.png");
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        if (kept is not null) File.WriteAllText(Path.Combine(data, WindowSize.FileName), kept);
+
+        var run = DesktopProgram.RunUnderXvfbSized(screen, TimeSpan.FromSeconds(120), "--screenshot", shot, "--seconds", "1", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Error}");
+        var png = PngImage.Read(shot);
+        Assert.Equal((width, height), (png.Width, png.Height));
+        // Drawn to its full size: the bottom right corner is field, not the clear colour of an undrawn frame.
+        var counts = new HashSet<int>(png.Pixels);
+        Assert.True(counts.Count > 200, $"only {counts.Count} distinct colours");
+        Assert.NotEqual(png.Pixels[0], png.Pixels[(height - 1) * width + width - 1]);
+        // A window the player did not resize leaves the kept size as it was.
+        Assert.Equal(kept, File.Exists(Path.Combine(data, WindowSize.FileName)) ? File.ReadAllText(Path.Combine(data, WindowSize.FileName)) : null);
     }
 
     [WindowFact]
@@ -123,7 +159,8 @@ internal static class DesktopProgram
         return Finish(info, timeout);
     }
 
-    public static Result RunUnderXvfb(TimeSpan timeout, params string[] args) => RunUnderXvfbSized("1280x720", timeout, args);
+    /// <summary>On a 1920x1080 screen, where the window's default size fits with room for decorations.</summary>
+    public static Result RunUnderXvfb(TimeSpan timeout, params string[] args) => RunUnderXvfbSized("1920x1080", timeout, args);
 
     /// <param name="screen">The virtual screen's size, e.g. "1024x768".</param>
     public static Result RunUnderXvfbSized(string screen, TimeSpan timeout, params string[] args)
