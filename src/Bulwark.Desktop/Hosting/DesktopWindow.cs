@@ -70,6 +70,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady())
             throw new WindowException("Could not open the game window: the display refused it, or it has no OpenGL 3.3.");
         var size = Place(sizeDirectory is null ? null : WindowSize.Read(sizeDirectory));
+        MouseButtonLog.Attach();
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
         Raylib.SetTargetFPS(targetFps);
         GlyphFont? font = null;
@@ -86,6 +87,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
         {
             shapes?.Dispose();
             font?.Dispose();
+            MouseButtonLog.Detach();
             Raylib.CloseWindow();
             throw;
         }
@@ -121,14 +123,13 @@ internal sealed unsafe class DesktopWindow : IDisposable
     /// <summary>Before the host's step: window keys, size, focus and the frame's input.</summary>
     public void BeginFrame(GameHost host)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         SyncScreen(host);
         var focused = Raylib.IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
             // Keys held while the window lost focus never report their release: let them go now.
-            if (!focused) host.Input.ReleaseAll();
+            if (!focused) _input.LetGo(host.Input);
             host.SetFocus(focused);
         }
         var minimized = Raylib.IsWindowMinimized();
@@ -139,6 +140,11 @@ internal sealed unsafe class DesktopWindow : IDisposable
         }
         host.Platform.KeepScreenAwake = host.Screen.KeepAwake;
         _input.Feed(host.Input, typing: host.UI.FocusedField is not null);
+        if (host.Input.GetKeyDown(Key.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            SyncScreen(host);
+        }
     }
 
     private static void SyncScreen(GameHost host)
@@ -255,6 +261,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
         if (_disposed) return;
         _disposed = true;
         KeepSize();
+        MouseButtonLog.Detach();
         _audio.Dispose();
         _shapes.Dispose();
         _font.Dispose();

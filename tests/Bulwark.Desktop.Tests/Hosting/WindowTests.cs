@@ -11,6 +11,17 @@ public sealed class WindowFactAttribute : FactAttribute
         if (DesktopProgram.FindOnPath("xvfb-run") is null)
             Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the window test needs a virtual display.";
     }
+
+    /// <summary>A tool that plays the player's part as well (xdotool: clicks, keys, resizing).</summary>
+    public string? Needs
+    {
+        get => null;
+        init
+        {
+            if (Skip is null && value is not null && DesktopProgram.FindOnPath(value) is null)
+                Skip = $"{value} is not installed (apt-get install {value}); the test plays the player's part with it.";
+        }
+    }
 }
 
 /// <summary>The same, for a table of cases.</summary>
@@ -79,6 +90,48 @@ public sealed class WindowTests : IDisposable
         Assert.NotEqual(png.Pixels[0], png.Pixels[(height - 1) * width + width - 1]);
         // A window the player did not resize leaves the kept size as it was.
         Assert.Equal(kept, File.Exists(Path.Combine(data, WindowSize.FileName)) ? File.ReadAllText(Path.Combine(data, WindowSize.FileName)) : null);
+    }
+
+    [WindowFact(Needs = "xdotool")]
+    public void A_quick_click_on_the_start_control_starts_the_battle()
+    {
+        var data = Path.Combine(_dir, "data");
+        // Quick clicks (press and release sent together) on the start control until the battle starts or the run ends.
+        const string player = """
+            W=$(xdotool search --sync --onlyvisible --name '^Bulwark$' | head -1)
+            eval $(xdotool getwindowgeometry --shell $W)
+            while kill -0 $GAME 2>/dev/null && ! grep -qs LevelStartEvent "$DATA/analytics.log"; do
+              xdotool mousemove --window $W $((WIDTH / 2)) $((HEIGHT * 69 / 100)) click 1
+              sleep 0.25
+            done
+            """;
+
+        var run = DesktopProgram.PlayUnderXvfb(TimeSpan.FromSeconds(120), player, data,
+            "--screenshot", Path.Combine(_dir, "started.png"), "--seconds", "6", "--analytics-log", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Error}");
+        var events = File.Exists(Path.Combine(data, "analytics.log")) ? File.ReadAllText(Path.Combine(data, "analytics.log")) : "";
+        Assert.Contains("LevelStartEvent", events);
+    }
+
+    [WindowFact(Needs = "xdotool")]
+    public void The_size_the_player_leaves_the_window_at_is_where_it_opens_next()
+    {
+        var data = Path.Combine(_dir, "data");
+        const string player = """
+            W=$(xdotool search --sync --onlyvisible --name '^Bulwark$' | head -1)
+            sleep 0.5
+            xdotool windowsize --sync $W 1100 700
+            """;
+
+        var first = DesktopProgram.PlayUnderXvfb(TimeSpan.FromSeconds(120), player, data,
+            "--screenshot", Path.Combine(_dir, "first.png"), "--seconds", "3", "--data-dir", data);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{first.Error}");
+        var second = DesktopProgram.RunUnderXvfb(TimeSpan.FromSeconds(120), "--screenshot", Path.Combine(_dir, "second.png"), "--seconds", "1", "--data-dir", data);
+
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}\n{second.Error}");
+        var png = PngImage.Read(Path.Combine(_dir, "second.png"));
+        Assert.Equal((1100, 700), (png.Width, png.Height));
     }
 
     [WindowFact]
@@ -170,6 +223,26 @@ internal static class DesktopProgram
         foreach (var a in args) info.ArgumentList.Add(a);
         return Finish(info, timeout);
     }
+
+    /// <summary>
+    /// Starts the program under a virtual display and runs <paramref name="player"/>, a shell script, beside it
+    /// (with <c>$GAME</c> its process id and <c>$DATA</c> <paramref name="dataDir"/>); the result is the program's.
+    /// </summary>
+    public static Result PlayUnderXvfb(TimeSpan timeout, string player, string dataDir, params string[] args)
+    {
+        var script = $$"""
+            dotnet "$0" "$@" & GAME=$!
+            DATA={{Quote(dataDir)}}
+            {{player}}
+            wait $GAME
+            """;
+        var info = new ProcessStartInfo("xvfb-run");
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "bash", "-c", script, Dll() }) info.ArgumentList.Add(a);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Finish(info, timeout);
+    }
+
+    private static string Quote(string s) => "'" + s.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
 
     private static Result Finish(ProcessStartInfo info, TimeSpan timeout)
     {
