@@ -66,7 +66,8 @@ internal sealed unsafe class DesktopWindow : IDisposable
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(WindowSize.Default.Width, WindowSize.Default.Height, Title);
         }
-        // Nothing else may touch the window library when its start failed: it would crash on the missing window.
+        // Most failures of the window library crash Raylib's start itself (hence the probe); where it comes back
+        // without a window, stop before anything touches the missing one.
         if (!Raylib.IsWindowReady())
             throw new WindowException("Could not open the game window: the display refused it, or it has no OpenGL 3.3.");
         var size = Place(sizeDirectory is null ? null : WindowSize.Read(sizeDirectory));

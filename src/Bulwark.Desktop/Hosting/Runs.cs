@@ -24,9 +24,10 @@ internal sealed record RunOptions
 
     /// <summary>Where the clock of a run without a window starts; null for now.</summary>
     public DateTime? ClockStart { get; init; }
+
     public required string DataDirectory { get; init; }
 
-    /// <summary>--data-dir was given (the benchmark then keeps its save there too).</summary>
+    /// <summary>--data-dir was given (a headless run and the benchmark then keep their save there too).</summary>
     public bool DataDirectoryGiven { get; init; }
 }
 
@@ -135,7 +136,7 @@ internal static class Runs
             w.WriteNumber("frames", ran);
             w.WriteNumber("seed", o.Seed);
             w.WriteBoolean("started", started);
-            w.WriteString("scene", "game");   // one scene since the front end lost its own; readers of the line still find it
+            w.WriteString("scene", "game");   // always the game's; kept for the scripts that read the line
         });
         return 0;
     }
