@@ -1,4 +1,7 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Numerics;
 using Bulwark.Desktop.Hosting;
 using Bulwark.Engine;
 using Bulwark.Game.Platform;
@@ -8,7 +11,8 @@ using Bulwark.Game.Shared;
 namespace Bulwark.Desktop;
 
 /// <summary>
-/// The command line. Exit codes: 0 done, 1 the window could not open, 2 bad options or bad content.
+/// The command line. Exit codes: 0 done; 1 the run failed (the window could not open, the screenshot could not be
+/// saved, an unexpected error); 2 bad options (found before anything runs) or bad content.
 /// </summary>
 internal static class DesktopCli
 {
@@ -24,9 +28,10 @@ internal static class DesktopCli
             "Bulwark, a castle-defence game. Without options it opens the game window.");
 
         public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window, at a fixed 1/60 s step as fast as possible, then print the state as JSON. Needs --seconds." };
-        public readonly Option<float?> Seconds = new("--seconds") { Description = "Game seconds to run headless, or seconds to play before --screenshot (default 3).", HelpName = "N" };
+        public readonly Option<float?> Seconds = new("--seconds") { Description = "Game seconds to run headless, or seconds to play before --screenshot (default 3).", HelpName = "N", CustomParser = DecimalNumber };
+        public readonly Option<DateTime?> ClockStart = new("--clock-start") { Description = "Start the clock of a --headless run at this local date and time (2026-01-01T12:00) instead of now, for runs that must repeat exactly.", HelpName = "T", CustomParser = LocalTime };
         public readonly Option<bool> Start = new("--start") { Description = "Press the menu's start control as soon as it is shown." };
-        public readonly Option<int> Seed = new("--seed") { Description = "Seed of the game's random numbers.", HelpName = "S", DefaultValueFactory = _ => 1, Recursive = true };
+        public readonly Option<int> Seed = new("--seed") { Description = "Seed of the game's random numbers.", HelpName = "S", DefaultValueFactory = _ => 1, CustomParser = WholeNumber, Recursive = true };
         public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Open the window, play --seconds, save a PNG of the window to FILE and exit.", HelpName = "FILE" };
         public readonly Option<string?> DataDir = new("--data-dir") { Description = "Directory for the save store and the log (default: the user's data directory).", HelpName = "DIR", Recursive = true };
         public readonly Option<bool> AnalyticsLog = new("--analytics-log") { Description = "Write the analytics events the game assembles to analytics.log in the data directory (none are sent).", Recursive = true };
@@ -34,8 +39,8 @@ internal static class DesktopCli
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Print start-up figures.", Recursive = true };
 
         public readonly Command Bench = new("bench", "Fill a battle with live fighting units, run frames and print frame-time figures as JSON. Without --data-dir it saves to a temporary directory, never to the player's save.");
-        public readonly Option<int> Units = new("--units") { Description = "Live units in the battle.", HelpName = "N", DefaultValueFactory = _ => 300 };
-        public readonly Option<int> Frames = new("--frames") { Description = "Frames to measure after a short warm-up.", HelpName = "F", DefaultValueFactory = _ => 600 };
+        public readonly Option<int> Units = new("--units") { Description = "Live units in the battle.", HelpName = "N", DefaultValueFactory = _ => 300, CustomParser = WholeNumber };
+        public readonly Option<int> Frames = new("--frames") { Description = "Frames to measure after a short warm-up.", HelpName = "F", DefaultValueFactory = _ => 600, CustomParser = WholeNumber };
         public readonly Option<bool> Render = new("--render") { Description = "Draw every frame in the window and time the drawing too." };
         public readonly Option<bool> Synthetic = new("--synthetic") { Description = "Use the front end's own battle of simple fighters instead of the game's." };
 
@@ -43,6 +48,7 @@ internal static class DesktopCli
         {
             Root.Options.Add(Headless);
             Root.Options.Add(Seconds);
+            Root.Options.Add(ClockStart);
             Root.Options.Add(Start);
             Root.Options.Add(Seed);
             Root.Options.Add(Screenshot);
@@ -59,6 +65,32 @@ internal static class DesktopCli
             Root.SetAction(_ => Ok);
             Bench.SetAction(_ => Ok);
         }
+    }
+
+    // Numbers on the command line read the same in every locale: "1.5", never "1,5", which some locales read
+    // as 15 and others as 1.5.
+    private static int WholeNumber(ArgumentResult r) =>
+        Number<int>(r, NumberStyles.AllowLeadingSign, "a whole number, such as 7");
+
+    private static float? DecimalNumber(ArgumentResult r) =>
+        Number<float>(r, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+            "a number, such as 2 or 1.5 (a point before the decimals)");
+
+    private static DateTime? LocalTime(ArgumentResult r)
+    {
+        var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (DateTime.TryParseExact(token, ["yyyy-MM-dd", "yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss"], CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var value))
+            return value;
+        r.AddError($"--clock-start needs a local date and time such as 2026-01-01T12:00; '{token}' is not one.");
+        return null;
+    }
+
+    private static T Number<T>(ArgumentResult r, NumberStyles styles, string wanted) where T : struct, INumber<T>
+    {
+        var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (T.TryParse(token, styles, CultureInfo.InvariantCulture, out var value)) return value;
+        r.AddError($"{(r.Parent as OptionResult)?.Option.Name} needs {wanted}; '{token}' is not one.");
+        return default;
     }
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -84,6 +116,7 @@ internal static class DesktopCli
             if (headless && screenshot is not null) problems.Add("--headless and --screenshot cannot be used together.");
             if (result.GetValue(d.AdTest) && (headless || bench)) problems.Add("--ad-test opens the window; it cannot be used with --headless or bench.");
             if (headless && seconds is null) problems.Add("--headless needs --seconds N.");
+            if (!headless && result.GetValue(d.ClockStart) is not null) problems.Add("--clock-start is for --headless runs.");
             if (seconds is { } s && (!float.IsFinite(s) || s <= 0f || s > 86400f)) problems.Add("--seconds must be more than 0 and at most 86400.");
             if (screenshot is not null && string.IsNullOrWhiteSpace(screenshot)) problems.Add("--screenshot needs a file name.");
             if (screenshot is not null && screenshot.IndexOfAny(Path.GetInvalidPathChars()) >= 0) problems.Add("--screenshot has characters a path cannot hold.");
@@ -113,6 +146,15 @@ internal static class DesktopCli
             error.WriteLine(ex.Message);
             return Usage;
         }
+        if (screenshot is not null)
+        {
+            if (DesktopWindow.WhyCannotWrite(screenshot) is { } why)
+            {
+                error.WriteLine(why);
+                return Usage;
+            }
+            screenshot = Path.GetFullPath(screenshot);
+        }
         DesktopOptions.DataDirectory = dataDir;
         // The game appends each analytics event it assembles to this file, one JSON line each.
         AppMetEvents.LogFilePath = DesktopOptions.AnalyticsLog ? Path.Combine(dataDir, AnalyticsFileName) : null;
@@ -131,6 +173,7 @@ internal static class DesktopCli
             Render = result.GetValue(d.Render),
             Synthetic = result.GetValue(d.Synthetic),
             AdTest = result.GetValue(d.AdTest),
+            ClockStart = result.GetValue(d.ClockStart),
         };
 
         HostSetup.OpenLog(dataDir);
@@ -150,6 +193,17 @@ internal static class DesktopCli
         {
             error.WriteLine(ex.Message);
             Log.Error(ex.Message);
+            return Failed;
+        }
+#pragma warning disable CA1031 // whatever went wrong, the player gets one line, and the log the whole story
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            error.WriteLine($"Bulwark stopped on an unexpected error: {ex.Message}" + (Log.FilePath is { } log ? $" (details in {log})" : ""));
+            var toStandardError = Log.ToStandardError;
+            Log.ToStandardError = false;
+            Log.Error($"Stopped on an unexpected error: {ex}");
+            Log.ToStandardError = toStandardError;
             return Failed;
         }
         finally

@@ -6,7 +6,7 @@ using Raylib_cs;
 
 namespace Bulwark.Desktop.Hosting;
 
-/// <summary>The window could not be opened (no display, no OpenGL 3.3).</summary>
+/// <summary>The window could not be opened (no display, no OpenGL 3.3), or could not save its screenshot.</summary>
 internal sealed class WindowException(string message) : Exception(message);
 
 /// <summary>
@@ -15,8 +15,6 @@ internal sealed class WindowException(string message) : Exception(message);
 /// </summary>
 internal sealed unsafe class DesktopWindow : IDisposable
 {
-    public const int DefaultWidth = 1280;
-    public const int DefaultHeight = 720;
     public const string Title = "Bulwark";
 
     private readonly GlyphFont _font;
@@ -30,6 +28,8 @@ internal sealed unsafe class DesktopWindow : IDisposable
     private bool _focused = true;
     private bool _minimized;
     private bool _disposed;
+    private string? _sizeDirectory;
+    private PixelSize _openedAt;
 
     private DesktopWindow(GlyphFont font, ShapeBatcher shapes, AudioPlayer audio)
     {
@@ -51,18 +51,29 @@ internal sealed unsafe class DesktopWindow : IDisposable
 
     /// <param name="vsync">Wait for the display between frames (play); off for benchmarks.</param>
     /// <param name="targetFps">Frame rate cap; 0 for none.</param>
-    public static DesktopWindow Open(bool vsync, int targetFps)
+    /// <param name="sizeDirectory">
+    /// Where the size the player leaves the window at is kept for the next start (the data directory); null to
+    /// open at the default size (fitted to the monitor) and keep nothing, as a benchmark does.
+    /// </param>
+    public static DesktopWindow Open(bool vsync, int targetFps, string? sizeDirectory = null)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } why) throw new WindowException(why);
-        Raylib.SetTraceLogLevel(DesktopOptions.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (vsync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        using (var probe = DisplayProbe.Connect())
+        {
+            if (probe.Problem is { } why) throw new WindowException(why);
+            Raylib.SetTraceLogLevel(DesktopOptions.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+            // Hidden until it has its size: the monitor is only known once the window library runs.
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+            if (vsync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(WindowSize.Default.Width, WindowSize.Default.Height, Title);
+        }
+        // Most failures of the window library crash Raylib's start itself (hence the probe); where it comes back
+        // without a window, stop before anything touches the missing one.
         if (!Raylib.IsWindowReady())
-            throw new WindowException("Could not open the game window (is a display available?).");
+            throw new WindowException("Could not open the game window: the display refused it, or it has no OpenGL 3.3.");
+        var size = Place(sizeDirectory is null ? null : WindowSize.Read(sizeDirectory));
+        MouseButtonLog.Attach();
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
-        Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(targetFps);
         GlyphFont? font = null;
         ShapeBatcher? shapes = null;
@@ -72,15 +83,34 @@ internal sealed unsafe class DesktopWindow : IDisposable
             if (!font.ShareAtlasWithShapes()) Log.Info("The glyph atlas has no white corner; panels and text draw in separate batches.");
             shapes = new ShapeBatcher();
             if (!shapes.IsValid) throw new WindowException("Could not compile the shape shader (OpenGL 3.3 is needed).");
-            return new DesktopWindow(font, shapes, AudioPlayer.Open());
+            return new DesktopWindow(font, shapes, AudioPlayer.Open()) { _sizeDirectory = sizeDirectory, _openedAt = size };
         }
         catch
         {
             shapes?.Dispose();
             font?.Dispose();
+            MouseButtonLog.Detach();
             Raylib.CloseWindow();
             throw;
         }
+    }
+
+    /// <summary>Sizes the hidden window for its monitor, centres it there and shows it.</summary>
+    private static PixelSize Place(PixelSize? stored)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var screen = new PixelSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var size = WindowSize.Choose(screen, stored);
+        Log.Info($"Window {size} on a {screen} monitor{(stored is { } s ? $", last left at {s}" : "")}.");
+        Raylib.SetWindowMinSize(Math.Min(640, size.Width), Math.Min(360, size.Height));
+        if (size != WindowSize.Default) Raylib.SetWindowSize(size.Width, size.Height);
+        if (screen.Width > 0 && screen.Height > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (screen.Width - size.Width) / 2), (int)origin.Y + Math.Max(0, (screen.Height - size.Height) / 2));
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return size;
     }
 
     /// <summary>Binds the window to the host it shows; the screen size follows the window from now on.</summary>
@@ -101,14 +131,13 @@ internal sealed unsafe class DesktopWindow : IDisposable
     /// </summary>
     public void BeginFrame(GameHost host, GameHost? inputTarget = null)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         SyncScreen(host);
         var focused = Raylib.IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
             // Keys held while the window lost focus never report their release: let them go now.
-            if (!focused) host.Input.ReleaseAll();
+            if (!focused) _input.LetGo(host.Input);
             host.SetFocus(focused);
         }
         var minimized = Raylib.IsWindowMinimized();
@@ -120,6 +149,11 @@ internal sealed unsafe class DesktopWindow : IDisposable
         host.Platform.KeepScreenAwake = host.Screen.KeepAwake;
         var target = inputTarget ?? host;
         _input.Feed(target.Input, typing: target.UI.FocusedField is not null);
+        if (target.Input.GetKeyDown(Key.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            SyncScreen(host);
+        }
     }
 
     private static void SyncScreen(GameHost host)
@@ -156,6 +190,39 @@ internal sealed unsafe class DesktopWindow : IDisposable
 
     private static double Ms(long from, long to) => System.Diagnostics.Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
+    /// <summary>
+    /// Null when a screenshot can be saved to <paramref name="path"/>, else why not. Tried before the window opens,
+    /// so a path that cannot work fails at once rather than after the seconds of play; its directory is made.
+    /// </summary>
+    public static string? WhyCannotWrite(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--screenshot {path}: not a usable file name ({ex.Message})";
+        }
+        if (Directory.Exists(full)) return $"--screenshot {full}: that is a directory; name a file.";
+        for (var up = Path.GetDirectoryName(full); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+            if (File.Exists(up)) return $"--screenshot {full}: {up} is a file, not a directory.";
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot {full}: cannot be written ({ex.Message})";
+        }
+    }
+
     private static void Capture(string path)
     {
         Rlgl.DrawRenderBatchActive();
@@ -166,13 +233,17 @@ internal sealed unsafe class DesktopWindow : IDisposable
             byte* data;
             fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
             if (data is null || size <= 0) throw new IOException($"Could not encode the screenshot for {path}.");
+            var full = Path.GetFullPath(path);
             try
             {
-                var full = Path.GetFullPath(path);
                 var dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 File.WriteAllBytes(full, new ReadOnlySpan<byte>(data, size));
                 Log.Info($"Screenshot saved to {full} ({image.Width}x{image.Height}).");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new WindowException($"The screenshot cannot be saved to {full}: {ex.Message}");
             }
             finally
             {
@@ -185,10 +256,22 @@ internal sealed unsafe class DesktopWindow : IDisposable
         }
     }
 
+    /// <summary>A size the player chose (resized, not maximised or full screen) is kept for the next start.</summary>
+    private void KeepSize()
+    {
+        if (_sizeDirectory is null || Raylib.IsWindowFullscreen() || Raylib.IsWindowMaximized()
+            || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized())
+            return;
+        var size = new PixelSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (size != _openedAt) WindowSize.Write(_sizeDirectory, size);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        KeepSize();
+        MouseButtonLog.Detach();
         _audio.Dispose();
         _shapes.Dispose();
         _font.Dispose();

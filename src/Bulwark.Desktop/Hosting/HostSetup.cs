@@ -1,4 +1,3 @@
-using Bulwark.Desktop.Scenes;
 using Bulwark.Engine;
 using Bulwark.Game.Scenes;
 
@@ -7,9 +6,6 @@ namespace Bulwark.Desktop.Hosting;
 /// <summary>What a run is made of: its data directory, its store, its host and its scenes.</summary>
 internal static class HostSetup
 {
-    /// <summary>Replaces the game's installation in tests (e.g. one that rejects its content).</summary>
-    internal static Action<GameHost, string?>? InstallOverride { get; set; }
-
     /// <summary>The save location (created): the option when given, else the user's data directory.</summary>
     public static string ResolveDataDirectory(string? overrideDir) => DataDirectory.Resolve(overrideDir);
 
@@ -18,40 +14,28 @@ internal static class HostSetup
 
     public static void OpenLog(string dataDirectory) => Log.OpenFileIn(dataDirectory);
 
-    public static GameHost CreateHost(IKeyValueStore store, bool realTime, int seed, int width = 1280, int height = 720) =>
+    /// <param name="realTime">The machine's clock (the window); else a clock that moves by each step, from <paramref name="clockStart"/>.</param>
+    public static GameHost CreateHost(IKeyValueStore store, bool realTime, int seed, DateTime? clockStart = null) =>
         new(new HostOptions
         {
-            Clock = realTime ? new SystemClock() : null,
+            Clock = realTime ? new SystemClock() : new ManualClock(clockStart ?? DateTime.Now),
             Seed = seed,
             Store = store,
-            ScreenWidth = width,
-            ScreenHeight = height,
             Platform = realTime ? new DesktopPlatformServices() : null,
         });
 
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 
     /// <summary>
-    /// Installs the game's scenes and loads scene 0; until the game is playable, the front end's own test
-    /// scene. A content fault throws <see cref="ContentException"/> for the caller to report.
-    /// Returns "game" or "test".
+    /// Installs the game's scenes and loads scene 0. A content fault throws <see cref="ContentException"/> for
+    /// the caller to report.
     /// </summary>
-    public static string InstallScenes(GameHost host, bool adTest = false)
+    public static void InstallScenes(GameHost host, bool adTest = false)
     {
-        if (InstallOverride is { } install)
-        {
-            install(host, ContentDirectory);
-            return "test";
-        }
         GameBootstrap.ResetStatics();
-        if (adTest)
-        {
-            GameBootstrap.InstallAdTest(host, Directory.Exists(ContentDirectory) ? ContentDirectory : null);
-            host.Scenes.LoadImmediately(0);
-            return "adtest";
-        }
-        GameBootstrap.Install(host, Directory.Exists(ContentDirectory) ? ContentDirectory : null);
+        var content = Directory.Exists(ContentDirectory) ? ContentDirectory : null;
+        if (adTest) GameBootstrap.InstallAdTest(host, content);
+        else GameBootstrap.Install(host, content);
         host.Scenes.LoadImmediately(0);
-        return "game";
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using Bulwark.Desktop.Audio;
 using Bulwark.Desktop.Rendering;
@@ -24,9 +25,13 @@ internal sealed record RunOptions
 
     /// <summary>--ad-test: the developer's ad test screen instead of the game.</summary>
     public bool AdTest { get; init; }
+
+    /// <summary>Where the clock of a run without a window starts; null for now.</summary>
+    public DateTime? ClockStart { get; init; }
+
     public required string DataDirectory { get; init; }
 
-    /// <summary>--data-dir was given (the benchmark then keeps its save there too).</summary>
+    /// <summary>--data-dir was given (a headless run and the benchmark then keep their save there too).</summary>
     public bool DataDirectoryGiven { get; init; }
 }
 
@@ -38,14 +43,14 @@ internal static class Runs
     /// <summary>Opens the window and plays until it is closed, or for a while and saves a screenshot.</summary>
     public static int Play(RunOptions o, TextWriter output)
     {
-        using var window = DesktopWindow.Open(vsync: true, targetFps: 60);
+        using var window = DesktopWindow.Open(vsync: true, targetFps: 60, o.DataDirectory);
         using var host = HostSetup.CreateHost(HostSetup.OpenStore(o.DataDirectory), realTime: true, o.Seed);
-        var scene = HostSetup.InstallScenes(host, o.AdTest);
+        HostSetup.InstallScenes(host, o.AdTest);
         window.Attach(host);
         // A screenshot run answers the stand-ins by itself; a player answers them and is remembered by the store.
         using var store = StoreFront.Install(host, o.DataDirectory, withView: true, auto: o.Screenshot is not null, rememberAccount: o.Screenshot is null);
         window.AttachOverlay(store.View!.Host);
-        Log.Info($"Playing the {scene} scene; saves and log in {o.DataDirectory}.");
+        Log.Info($"Playing {(o.AdTest ? "the ad test screen" : "the game")}; saves and log in {o.DataDirectory}.");
 
         var clock = Stopwatch.StartNew();
         var started = false;
@@ -86,13 +91,32 @@ internal static class Runs
         if (DesktopOptions.Verbose) output.WriteLine($"startup: first frame {ms:F0} ms after process start");
     }
 
-    /// <summary>Runs game time at a fixed step as fast as it goes, without a window, and prints the outcome.</summary>
+    /// <summary>
+    /// Runs game time at a fixed step as fast as it goes, without a window, and prints the outcome. Unless told
+    /// where, it saves to a fresh directory that is removed afterwards: a run of the rules must not play on the
+    /// player's save, nor start from it.
+    /// </summary>
     public static int Headless(RunOptions o, TextWriter output)
     {
         var wall = Stopwatch.StartNew();
-        using var host = HostSetup.CreateHost(HostSetup.OpenStore(o.DataDirectory), realTime: false, o.Seed);
-        var scene = HostSetup.InstallScenes(host);
-        using var store = StoreFront.Install(host, o.DataDirectory, withView: false, auto: true, rememberAccount: false);
+        var saveDir = SaveDirectory(o, "bulwark-headless-");
+        try
+        {
+            return Headless(o, saveDir, output, wall);
+        }
+        finally
+        {
+            if (!o.DataDirectoryGiven) TryDelete(saveDir);
+        }
+    }
+
+    private static int Headless(RunOptions o, string saveDir, TextWriter output, Stopwatch wall)
+    {
+        var start = o.ClockStart ?? DateTime.Now;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Headless run of {o.Seconds} s, clock from {start:yyyy-MM-ddTHH:mm:ss}, seed {o.Seed}, saves in {saveDir}."));
+        using var host = HostSetup.CreateHost(HostSetup.OpenStore(saveDir), realTime: false, o.Seed, start);
+        HostSetup.InstallScenes(host);
+        using var store = StoreFront.Install(host, saveDir, withView: false, auto: true, rememberAccount: false);
         using var audio = AudioPlayer.Silent();
         var snapshot = new SceneSnapshot();
         var frames = (int)Math.Round(o.Seconds / FixedStep);
@@ -122,7 +146,7 @@ internal static class Runs
             w.WriteNumber("frames", ran);
             w.WriteNumber("seed", o.Seed);
             w.WriteBoolean("started", started);
-            w.WriteString("scene", scene);
+            w.WriteString("scene", "game");   // always the game's; kept for the scripts that read the line
         });
         return 0;
     }
@@ -135,9 +159,9 @@ internal static class Runs
     {
         const int warmup = 120;
         DesktopWindow? window = null;
-        // A benchmark must not play on the player's save: unless told where, it saves to a fresh directory
-        // (a real store, so the frame's commit is in the figures) that is removed afterwards.
-        var saveDir = o.DataDirectoryGiven ? o.DataDirectory : Directory.CreateTempSubdirectory("bulwark-bench-").FullName;
+        // A real store, so the frame's commit is in the figures.
+        var saveDir = SaveDirectory(o, "bulwark-bench-");
+        Log.Info($"Benchmark saves in {saveDir}.");
         try
         {
             if (o.Render) window = DesktopWindow.Open(vsync: false, targetFps: 0);
@@ -237,6 +261,10 @@ internal static class Runs
         }
     }
 
+    /// <summary>The data directory given, else a fresh one of its own for a run that must not touch the player's save.</summary>
+    private static string SaveDirectory(RunOptions o, string prefix) =>
+        o.DataDirectoryGiven ? o.DataDirectory : Directory.CreateTempSubdirectory(prefix).FullName;
+
     private static void TryDelete(string dir)
     {
         try
@@ -245,14 +273,14 @@ internal static class Runs
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Info($"Could not remove the benchmark's save directory {dir}: {ex.Message}");
+            Log.Info($"Could not remove the run's own save directory {dir}: {ex.Message}");
         }
     }
 
-    /// <summary>The game's own battle when it is playable, else the front end's benchmark battle.</summary>
+    /// <summary>The game's own battle, or with <paramref name="synthetic"/> the front end's benchmark battle.</summary>
     private static string FillBattle(GameHost host, int units, bool synthetic)
     {
-        if (!synthetic && HostSetup.InstallOverride is null)
+        if (!synthetic)
         {
             HostSetup.InstallScenes(host);
             for (var i = 0; i < 600 && !GameBootstrap.TryPressStart(host); i++) host.Step(FixedStep);

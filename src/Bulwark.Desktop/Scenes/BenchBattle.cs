@@ -4,15 +4,18 @@ using Bulwark.Engine;
 namespace Bulwark.Desktop.Scenes;
 
 /// <summary>
-/// The benchmark's own battle, used until the game can fill one: two armies of simple units that walk
-/// at each other, strike with animator triggers, lose health shown on bars over their heads, and come
-/// back at their own edge when they fall, so the number of live units stays constant. Every unit has a
-/// navigation agent, a trigger collider, an animator, four shapes and a world-space health bar; a
-/// screen-space battle bar sits on top. Nothing allocates per frame once the battle runs.
+/// The benchmark's own battle (<c>bench --synthetic</c>): a load that the game's rules do not change, so
+/// the drawing can be timed on its own. Two armies of simple units walk at each other, strike with animator
+/// triggers, lose health shown on bars over their heads, and come back at their own edge when they fall, so
+/// the number of live units stays constant. Every unit has a navigation agent, a trigger collider, an
+/// animator, four shapes and a world-space health bar; a screen-space battle bar sits on top. Nothing
+/// allocates per frame once the battle runs.
 /// </summary>
 internal static class BenchBattle
 {
     public const string SceneName = "Bench";
+
+    private static readonly Color Grass = new(0.36f, 0.62f, 0.32f);
 
     public static void Register(GameHost host, int units) =>
         host.Scenes.Register(0, SceneName, b => Build(b, units));
@@ -23,7 +26,7 @@ internal static class BenchBattle
         cam.Transform.Position = new Vector3(0f, 34f, -40f);
         cam.Transform.LookAt(new Vector3(0f, 0f, 0f));
         cam.AddComponent<Camera>().FieldOfView = 50f;
-        SceneKit.Shape(b, "Ground", null, Shape.Plane, Vector3.Zero, new Vector3(120f, 1f, 120f), TestScene.Grass);
+        SceneKit.Shape(b, "Ground", null, Shape.Plane, Vector3.Zero, new Vector3(120f, 1f, 120f), Grass);
 
         var rosterObject = b.Create("Roster");
         var roster = rosterObject.AddComponent<BenchRoster>();

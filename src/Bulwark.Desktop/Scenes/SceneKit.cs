@@ -3,7 +3,7 @@ using Bulwark.Engine;
 
 namespace Bulwark.Desktop.Scenes;
 
-/// <summary>Small builders for the front end's own scenes (the test scene and the benchmark battle).</summary>
+/// <summary>Small builders for the front end's own scene, the benchmark battle.</summary>
 internal static class SceneKit
 {
     public static GameObject Shape(SceneBuilder b, string name, Transform? parent, Shape shape, Vector3 position, Vector3 size, Color color, string part = "")

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Bulwark.Desktop.Hosting;
 using Bulwark.Engine;
@@ -16,7 +17,8 @@ public sealed class CommandLineTests : IDisposable
 
     public void Dispose()
     {
-        HostSetup.InstallOverride = null;
+        var readOnly = Path.Combine(_dir, "read-only");
+        if (Directory.Exists(readOnly) && !OperatingSystem.IsWindows()) File.SetUnixFileMode(readOnly, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         DesktopOptions.Reset();
         Bulwark.Game.Rewards.AppMetEvents.LogFilePath = null;
         Log.CloseFile();
@@ -46,14 +48,98 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("bench", "--units", "0")]
     [InlineData("bench", "--frames", "-1")]
     [InlineData("bench", "--render", "extra")]
+    [InlineData("--headless", "--seconds", "1,5")]      // 15 s in some locales, 1.5 s in others
+    [InlineData("--headless", "--seconds", "1.5.0")]
+    [InlineData("--headless", "--seconds", "1 000")]
+    [InlineData("--headless", "--seconds", "Infinity")]
+    [InlineData("--headless", "--seconds", "1e9")]
+    [InlineData("--headless", "--seconds", "2", "--seed", "1,000")]
+    [InlineData("--headless", "--seconds", "2", "--seed", "1.5")]
+    [InlineData("--headless", "--seconds", "2", "--seed", "\u22123")] // a locale's minus sign
+    [InlineData("bench", "--units", "1,000")]
+    [InlineData("bench", "--frames", "")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--headless", "--seconds", "1", "--clock-start", "2026-13-01")]
+    [InlineData("--headless", "--seconds", "1", "--clock-start", "01/02/2026")]   // day or month first depends on the locale
+    [InlineData("--screenshot", "x.png", "--clock-start", "2026-01-01")]           // only a headless run has a clock of its own
     public void Bad_options_print_the_usage_and_exit_2(params string[] args)
     {
-        var (code, output, error) = Run(args);
+        // The same command line means the same in every locale.
+        foreach (var culture in new[] { "en-US", "de-DE", "fr-FR", "ar-EG" })
+        {
+            using var _ = new CultureScope(culture);
+            var (code, output, error) = Run(args);
+
+            Assert.True(code == 2, $"{culture}: exit {code}\n{error}");
+            Assert.Contains("Usage:", error);
+            Assert.Equal("", output);
+            Assert.False(File.Exists(Path.Combine(Data, "bulwark.log")), "nothing ran");
+        }
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    public void Numbers_are_read_with_a_decimal_point_in_every_locale(string culture)
+    {
+        using var _ = new CultureScope(culture);
+
+        var (code, output, error) = Run("--headless", "--seconds", "1.5", "--seed", "-3", "--data-dir", Data);
+
+        Assert.True(code == 0, error);
+        using var doc = JsonDocument.Parse(output.Trim());
+        Assert.Equal(90, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(-3, doc.RootElement.GetProperty("seed").GetInt32());
+    }
+
+    public enum ShotPlace { UnderAFile, DeepUnderAFile, ADirectory, ADirectoryThatRefusesFiles }
+
+    [Theory]
+    [InlineData(ShotPlace.UnderAFile, "is a file, not a directory")]
+    [InlineData(ShotPlace.DeepUnderAFile, "is a file, not a directory")]
+    [InlineData(ShotPlace.ADirectory, "is a directory")]
+    [InlineData(ShotPlace.ADirectoryThatRefusesFiles, "cannot be written")]
+    public void A_screenshot_that_cannot_be_written_fails_at_once_with_one_line_and_exit_2(ShotPlace place, string reason)
+    {
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "");
+        var shot = place switch
+        {
+            ShotPlace.UnderAFile => Path.Combine(file, "shot.png"),
+            ShotPlace.DeepUnderAFile => Path.Combine(file, "more", "shot.png"),
+            ShotPlace.ADirectory => _dir,
+            _ => Path.Combine(ReadOnlyDirectory(), "shot.png"),
+        };
+
+        var (code, output, error) = Run("--screenshot", shot, "--data-dir", Data);
 
         Assert.Equal(2, code);
-        Assert.Contains("Usage:", error);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("--screenshot ", line);
+        Assert.Contains(reason, line);
         Assert.Equal("", output);
-        Assert.False(File.Exists(Path.Combine(Data, "bulwark.log")), "nothing ran");
+        Assert.False(File.Exists(Path.Combine(Data, "bulwark.log")), "the run never started");
+        Assert.False(File.Exists(shot) && !Directory.Exists(shot), "the check leaves no file behind");
+    }
+
+    /// <summary>A directory this process cannot add files to (root writes through permissions, but not into /sys).</summary>
+    private string ReadOnlyDirectory()
+    {
+        if (OperatingSystem.IsWindows()) return Environment.GetFolderPath(Environment.SpecialFolder.Windows);
+        var dir = Path.Combine(_dir, "read-only");
+        Directory.CreateDirectory(dir);
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "probe"), "");
+            File.Delete(Path.Combine(dir, "probe"));
+            return "/sys";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return dir;
+        }
     }
 
     [Fact]
@@ -107,8 +193,10 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(root.TryGetProperty("renderP50Ms", out _), "no drawing without --render");
     }
 
-    [Fact]
-    public void Bench_never_touches_the_player_s_save()
+    [Theory]
+    [InlineData("bench", "--units", "10", "--frames", "5")]
+    [InlineData("--headless", "--seconds", "2", "--start")]
+    public void Runs_without_a_data_directory_never_touch_the_player_s_save(params string[] args)
     {
         var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var home = Path.Combine(_dir, "xdg");
@@ -116,17 +204,40 @@ public sealed class CommandLineTests : IDisposable
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", home);
 
-            var (code, _, error) = Run("bench", "--units", "10", "--frames", "5");
+            var (code, _, error) = Run(args);
 
             Assert.True(code == 0, error);
             var dataDir = Path.Combine(home, DataDirectory.AppFolder);
-            Assert.True(File.Exists(Path.Combine(dataDir, "bulwark.log")), "the log goes to the data directory");
-            Assert.False(File.Exists(Path.Combine(dataDir, SqliteStore.FileName)), "the benchmark saved over the player's game");
+            var log = File.ReadAllText(Path.Combine(dataDir, "bulwark.log"));
+            Assert.False(File.Exists(Path.Combine(dataDir, SqliteStore.FileName)), "the run saved over the player's game");
+            // It saved to a store of its own, which is gone afterwards.
+            var own = System.Text.RegularExpressions.Regex.Match(log, @"saves in (\S+)\.\r?$", System.Text.RegularExpressions.RegexOptions.Multiline).Groups[1].Value;
+            Assert.Contains($"Save file {Path.Combine(own, SqliteStore.FileName)}", log);
+            Assert.False(Directory.Exists(own), $"{own} was left behind");
         }
         finally
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
         }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("2026-01-01T12:00")]
+    [InlineData("1999-12-31")]
+    public void A_headless_clock_starts_now_unless_told(string? start)
+    {
+        var before = DateTime.Now.AddSeconds(-1);
+        var (code, _, error) = start is null
+            ? Run("--headless", "--seconds", "1", "--data-dir", Data)
+            : Run("--headless", "--seconds", "1", "--clock-start", start, "--data-dir", Data);
+        var after = DateTime.Now.AddSeconds(1);
+
+        Assert.True(code == 0, error);
+        var line = File.ReadAllLines(Path.Combine(Data, "bulwark.log")).Single(l => l.Contains("Headless run", StringComparison.Ordinal));
+        var from = DateTime.ParseExact(System.Text.RegularExpressions.Regex.Match(line, @"clock from (\S+),").Groups[1].Value, "yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture);
+        if (start is null) Assert.InRange(from, before, after);
+        else Assert.Equal(DateTime.Parse(start, CultureInfo.InvariantCulture), from);
     }
 
     [Fact]
@@ -144,13 +255,17 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void A_content_error_prints_its_message_and_exits_2()
     {
-        HostSetup.InstallOverride = (_, _) => throw new ContentException("levels.json", "level 3", "unknown enemy 'orc'");
+        // The real program on a copy of its files, one content file broken.
+        var program = DesktopProgram.CopyTo(Path.Combine(_dir, "program"));
+        var broken = Directory.GetFiles(Path.Combine(program, "Content"), "*.json").Order(StringComparer.Ordinal).First();
+        File.WriteAllText(broken, "{ \"not\": json");
 
-        var (code, output, error) = Run("--headless", "--seconds", "1", "--data-dir", Data);
+        var run = DesktopProgram.Run(Path.Combine(program, "Bulwark.Desktop.dll"), TimeSpan.FromSeconds(60), "--headless", "--seconds", "1", "--data-dir", Data);
 
-        Assert.Equal(2, code);
-        Assert.Contains("levels.json: level 3: unknown enemy 'orc'", error);
-        Assert.Equal("", output);
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith(Path.GetFileName(broken) + ": ", run.Error.Split('\n').First(l => !l.Contains(" INFO ", StringComparison.Ordinal)));
+        Assert.DoesNotContain("   at ", run.Error);
+        Assert.Equal("", run.Output);
     }
 
     [Fact]
@@ -202,4 +317,14 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(Path.GetFullPath(Data), DesktopOptions.DataDirectory);
         Assert.Equal(Path.Combine(Path.GetFullPath(Data), DesktopCli.AnalyticsFileName), Bulwark.Game.Rewards.AppMetEvents.LogFilePath);
     }
+}
+
+/// <summary>Runs a block with another locale's number and date formats, as a player's settings would set them.</summary>
+internal sealed class CultureScope : IDisposable
+{
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+
+    public CultureScope(string name) => CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
+
+    public void Dispose() => CultureInfo.CurrentCulture = _culture;
 }

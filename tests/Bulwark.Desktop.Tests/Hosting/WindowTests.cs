@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bulwark.Desktop.Hosting;
 
 namespace Bulwark.Desktop.Tests.Hosting;
 
@@ -6,6 +7,27 @@ namespace Bulwark.Desktop.Tests.Hosting;
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
+    {
+        if (DesktopProgram.FindOnPath("xvfb-run") is null)
+            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the window test needs a virtual display.";
+    }
+
+    /// <summary>A tool that plays the player's part as well (xdotool: clicks, keys, resizing).</summary>
+    public string? Needs
+    {
+        get => null;
+        init
+        {
+            if (Skip is null && value is not null && DesktopProgram.FindOnPath(value) is null)
+                Skip = $"{value} is not installed (apt-get install {value}); the test plays the player's part with it.";
+        }
+    }
+}
+
+/// <summary>The same, for a table of cases.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
     {
         if (DesktopProgram.FindOnPath("xvfb-run") is null)
             Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the window test needs a virtual display.";
@@ -43,6 +65,73 @@ public sealed class WindowTests : IDisposable
         var log = File.ReadAllText(Path.Combine(data, "bulwark.log"));
         Assert.Contains("First frame drawn", log);
         Assert.Contains("Screenshot saved", log);
+    }
+
+    [WindowTheory]
+    [InlineData("1024x768", null, 976, 549)]                            // the default does not fit: shrunk, 16:9
+    [InlineData("1920x1080", "{\"width\":1000,\"height\":600}", 1000, 600)] // the size the player left it at
+    [InlineData("1024x768", "{\"width\":1600,\"height\":900}", 984, 553)]   // ... shrunk for a smaller monitor
+    [InlineData("1920x1080", "{\"width\":", 1280, 720)]                // a broken size file: the default
+    public void The_window_fits_the_monitor_and_opens_at_the_last_size(string screen, string? kept, int width, int height)
+    {
+        var shot = Path.Combine(_dir, "sized.png");
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        if (kept is not null) File.WriteAllText(Path.Combine(data, WindowSize.FileName), kept);
+
+        var run = DesktopProgram.RunUnderXvfbSized(screen, TimeSpan.FromSeconds(120), "--screenshot", shot, "--seconds", "1", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Error}");
+        var png = PngImage.Read(shot);
+        Assert.Equal((width, height), (png.Width, png.Height));
+        // Drawn to its full size: the bottom right corner is field, not the clear colour of an undrawn frame.
+        var counts = new HashSet<int>(png.Pixels);
+        Assert.True(counts.Count > 200, $"only {counts.Count} distinct colours");
+        Assert.NotEqual(png.Pixels[0], png.Pixels[(height - 1) * width + width - 1]);
+        // A window the player did not resize leaves the kept size as it was.
+        Assert.Equal(kept, File.Exists(Path.Combine(data, WindowSize.FileName)) ? File.ReadAllText(Path.Combine(data, WindowSize.FileName)) : null);
+    }
+
+    [WindowFact(Needs = "xdotool")]
+    public void A_quick_click_on_the_start_control_starts_the_battle()
+    {
+        var data = Path.Combine(_dir, "data");
+        // Quick clicks (press and release sent together) on the start control until the battle starts or the run ends.
+        const string player = """
+            W=$(xdotool search --sync --onlyvisible --name '^Bulwark$' | head -1)
+            eval $(xdotool getwindowgeometry --shell $W)
+            while kill -0 $GAME 2>/dev/null && ! grep -qs LevelStartEvent "$DATA/analytics.log"; do
+              xdotool mousemove --window $W $((WIDTH / 2)) $((HEIGHT * 69 / 100)) click 1
+              sleep 0.25
+            done
+            """;
+
+        var run = DesktopProgram.PlayUnderXvfb(TimeSpan.FromSeconds(120), player, data,
+            "--screenshot", Path.Combine(_dir, "started.png"), "--seconds", "6", "--analytics-log", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Error}");
+        var events = File.Exists(Path.Combine(data, "analytics.log")) ? File.ReadAllText(Path.Combine(data, "analytics.log")) : "";
+        Assert.Contains("LevelStartEvent", events);
+    }
+
+    [WindowFact(Needs = "xdotool")]
+    public void The_size_the_player_leaves_the_window_at_is_where_it_opens_next()
+    {
+        var data = Path.Combine(_dir, "data");
+        const string player = """
+            W=$(xdotool search --sync --onlyvisible --name '^Bulwark$' | head -1)
+            sleep 0.5
+            xdotool windowsize --sync $W 1100 700
+            """;
+
+        var first = DesktopProgram.PlayUnderXvfb(TimeSpan.FromSeconds(120), player, data,
+            "--screenshot", Path.Combine(_dir, "first.png"), "--seconds", "3", "--data-dir", data);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{first.Error}");
+        var second = DesktopProgram.RunUnderXvfb(TimeSpan.FromSeconds(120), "--screenshot", Path.Combine(_dir, "second.png"), "--seconds", "1", "--data-dir", data);
+
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}\n{second.Error}");
+        var png = PngImage.Read(Path.Combine(_dir, "second.png"));
+        Assert.Equal((1100, 700), (png.Width, png.Height));
     }
 
     [WindowFact]
@@ -91,16 +180,75 @@ internal static class DesktopProgram
         throw new FileNotFoundException("Bulwark.Desktop.dll was not found next to the tests or in src/Bulwark.Desktop/bin.");
     }
 
-    public static Result RunUnderXvfb(TimeSpan timeout, params string[] args)
+    /// <summary>
+    /// A copy of the program's files in <paramref name="dir"/> that can be changed: its own files and content are
+    /// copied, the native libraries and assets linked. Returns the directory.
+    /// </summary>
+    public static string CopyTo(string dir)
     {
-        var info = new ProcessStartInfo("xvfb-run")
+        var from = Path.GetDirectoryName(Dll())!;
+        Directory.CreateDirectory(dir);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        foreach (var sub in Directory.GetDirectories(from))
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Dll() }) info.ArgumentList.Add(a);
+            var to = Path.Combine(dir, Path.GetFileName(sub));
+            if (Path.GetFileName(sub) != "Content")
+            {
+                Directory.CreateSymbolicLink(to, sub);
+                continue;
+            }
+            Directory.CreateDirectory(to);
+            foreach (var file in Directory.GetFiles(sub)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+        return dir;
+    }
+
+    /// <summary>Runs the program at <paramref name="dll"/> without a display.</summary>
+    public static Result Run(string dll, TimeSpan timeout, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { Environment = { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null } };
+        info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
+        return Finish(info, timeout);
+    }
+
+    /// <summary>On a 1920x1080 screen, where the window's default size fits with room for decorations.</summary>
+    public static Result RunUnderXvfb(TimeSpan timeout, params string[] args) => RunUnderXvfbSized("1920x1080", timeout, args);
+
+    /// <param name="screen">The virtual screen's size, e.g. "1024x768".</param>
+    public static Result RunUnderXvfbSized(string screen, TimeSpan timeout, params string[] args)
+    {
+        var info = new ProcessStartInfo("xvfb-run");
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "dotnet", Dll() }) info.ArgumentList.Add(a);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Finish(info, timeout);
+    }
+
+    /// <summary>
+    /// Starts the program under a virtual display and runs <paramref name="player"/>, a shell script, beside it
+    /// (with <c>$GAME</c> its process id and <c>$DATA</c> <paramref name="dataDir"/>); the result is the program's.
+    /// </summary>
+    public static Result PlayUnderXvfb(TimeSpan timeout, string player, string dataDir, params string[] args)
+    {
+        var script = $$"""
+            dotnet "$0" "$@" & GAME=$!
+            DATA={{Quote(dataDir)}}
+            {{player}}
+            wait $GAME
+            """;
+        var info = new ProcessStartInfo("xvfb-run");
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "bash", "-c", script, Dll() }) info.ArgumentList.Add(a);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Finish(info, timeout);
+    }
+
+    private static string Quote(string s) => "'" + s.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
+
+    private static Result Finish(ProcessStartInfo info, TimeSpan timeout)
+    {
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.UseShellExecute = false;
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
