@@ -17,4 +17,7 @@ public class Tutorial : Component
         PlayerPrefs.SetInt(SaveKeys.TutorialUI, 1);
         isTutorial = true;
     }
+
+    /// <summary>The guided mode's next step after the first placer drop; the guided mode comes with onboarding.</summary>
+    public void ActiveButtons() { }
 }

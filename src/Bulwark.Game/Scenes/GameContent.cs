@@ -1,5 +1,6 @@
 using Bulwark.Game.Battle;
 using Bulwark.Game.Economy;
+using Bulwark.Game.Powers;
 using Bulwark.Game.Shared;
 using Bulwark.Game.Units.Enemies;
 using Bulwark.Game.Units.Warriors;
@@ -25,6 +26,9 @@ public sealed record GameContent(
     /// <summary>The upgrade shop and the economy's values (shop.json).</summary>
     public ShopContent? Shop { get; init; }
 
+    /// <summary>The player's powers: rampage, boosts, spells and their objects in the field (powers.json).</summary>
+    public PowersContent? Powers { get; init; }
+
     /// <summary>The shipped content: the Content folder next to the game's assembly.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 
@@ -38,6 +42,7 @@ public sealed record GameContent(
         {
             Warriors = WarriorsContent.Load(directory),
             Shop = ShopContent.Load(directory),
+            Powers = PowersContent.Load(directory),
         };
         content.Validate();
         return content;
@@ -54,10 +59,11 @@ public sealed record GameContent(
         BattleChecks.Validate(BattleRecords, groups, BossKinds);
         if (Warriors is not null) WarriorChecks.Validate(Warriors, Battlefield);
         if (Shop is not null) EconomyChecks.Validate(Shop);
+        if (Powers is not null) PowersChecks.Validate(Powers, Warriors);
     }
 
     /// <summary>The records the scene parts read, one per subsystem.</summary>
-    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop };
+    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Powers };
 
     public EnemyKindDef Enemy(string id) => Enemies.First(e => e.Id == id);
 

@@ -28,6 +28,7 @@ public static class MainScene
         new BattlePart(),
         new WarriorsPart(),
         new EconomyPart(),
+        new PowerControlsPart(),
         new MenuPart(),
         new PresentationPart(),
     };
