@@ -20,6 +20,12 @@ internal sealed record RunOptions
     public int Frames { get; init; } = 600;
     public bool Render { get; init; }
     public bool Synthetic { get; init; }
+
+    /// <summary>bench --spells: a meteor shower, a poison cloud and the stun towers are in play while it measures.</summary>
+    public bool Spells { get; init; }
+
+    /// <summary>--cast: powers the window casts (debug, for screenshots of them).</summary>
+    public IReadOnlyList<string> Cast { get; init; } = Array.Empty<string>();
     public required string DataDirectory { get; init; }
 
     /// <summary>--data-dir was given (the benchmark then keeps its save there too).</summary>
@@ -43,6 +49,13 @@ internal static class Runs
         var clock = Stopwatch.StartNew();
         var started = false;
         var first = true;
+        SpellScript? script = null;
+        var battleStart = 0.0;
+        if (o.Cast.Count > 0)
+        {
+            script = new SpellScript(o.Cast, castAt: 1.5f, tapBefore: 0.35f);
+            window.FeedInput = false;
+        }
         while (true)
         {
             if (DesktopWindow.CloseRequested)
@@ -52,7 +65,12 @@ internal static class Runs
             }
             if (host.QuitRequested) break;
             window.BeginFrame(host);
-            if (o.Start && !started) started = GameBootstrap.TryPressStart(host);
+            if (o.Start && !started)
+            {
+                started = GameBootstrap.TryPressStart(host);
+                battleStart = clock.Elapsed.TotalSeconds;
+            }
+            if (started) script?.Frame(host, (float)(clock.Elapsed.TotalSeconds - battleStart), (float)(o.Seconds - clock.Elapsed.TotalSeconds));
             var dt = Raylib_cs.Raylib.GetFrameTime();
             host.Step(dt);
             var capture = o.Screenshot is not null && clock.Elapsed.TotalSeconds >= o.Seconds ? o.Screenshot : null;
@@ -133,6 +151,7 @@ internal static class Runs
             if (o.Render) window = DesktopWindow.Open(vsync: false, targetFps: 0);
             using var host = HostSetup.CreateHost(HostSetup.OpenStore(saveDir), realTime: false, o.Seed);
             var source = FillBattle(host, o.Units, o.Synthetic);
+            if (o.Spells && source == "game") SpellScript.CastNow(host, new[] { "meteor", "poison", "stun" });
             window?.Attach(host);
             using var audio = window is null ? AudioPlayer.Silent() : null;
             var snapshot = new SceneSnapshot();
@@ -197,6 +216,7 @@ internal static class Runs
                 w.WriteNumber("liveUnitsMin", Math.Min(live, liveMin));
                 w.WriteNumber("frames", o.Frames);
                 w.WriteString("battle", source);
+                if (o.Spells) w.WriteBoolean("spells", source == "game");
                 w.WriteNumber("logicP50Ms", Percentile(logic, 0.50));
                 w.WriteNumber("logicP99Ms", Percentile(logic, 0.99));
                 w.WriteNumber("logicMaxMs", Percentile(logic, 1.0));
