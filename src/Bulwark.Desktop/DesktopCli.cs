@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Numerics;
 using Bulwark.Desktop.Hosting;
+using Bulwark.Desktop.Scenes;
 using Bulwark.Engine;
 using Bulwark.Game.Platform;
 using Bulwark.Game.Rewards;
@@ -43,6 +44,8 @@ internal static class DesktopCli
         public readonly Option<int> Frames = new("--frames") { Description = "Frames to measure after a short warm-up.", HelpName = "F", DefaultValueFactory = _ => 600, CustomParser = WholeNumber };
         public readonly Option<bool> Render = new("--render") { Description = "Draw every frame in the window and time the drawing too." };
         public readonly Option<bool> Synthetic = new("--synthetic") { Description = "Use the front end's own battle of simple fighters instead of the game's." };
+        public readonly Option<bool> Spells = new("--spells") { Description = "Cast a meteor shower, a poison cloud and the stun towers before measuring." };
+        public readonly Option<string?> Cast = new("--cast") { Description = "Debug, for screenshots: with --start, cast these powers 1.5 s into the battle (comma-separated: heal, mine, meteor, bomber, stun, poison, ice, rampage; tap taps an enemy just before the screenshot).", HelpName = "LIST" };
 
         public Definition()
         {
@@ -56,10 +59,12 @@ internal static class DesktopCli
             Root.Options.Add(AnalyticsLog);
             Root.Options.Add(AdTest);
             Root.Options.Add(Verbose);
+            Root.Options.Add(Cast);
             Bench.Options.Add(Units);
             Bench.Options.Add(Frames);
             Bench.Options.Add(Render);
             Bench.Options.Add(Synthetic);
+            Bench.Options.Add(Spells);
             Root.Subcommands.Add(Bench);
             // The runs themselves are dispatched after the checks in Run; these only mark the commands as runnable.
             Root.SetAction(_ => Ok);
@@ -92,6 +97,8 @@ internal static class DesktopCli
         r.AddError($"{(r.Parent as OptionResult)?.Option.Name} needs {wanted}; '{token}' is not one.");
         return default;
     }
+    private static string[] CastList(string list) =>
+        list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -122,6 +129,8 @@ internal static class DesktopCli
             if (screenshot is not null && screenshot.IndexOfAny(Path.GetInvalidPathChars()) >= 0) problems.Add("--screenshot has characters a path cannot hold.");
             if (bench && result.GetValue(d.Units) is < 1 or > 20000) problems.Add("--units must be from 1 to 20000.");
             if (bench && result.GetValue(d.Frames) is < 1 or > 1_000_000) problems.Add("--frames must be from 1 to 1000000.");
+            if (result.GetValue(d.Cast) is { } cast && SpellScript.Unknown(CastList(cast)).FirstOrDefault() is { } unknown)
+                problems.Add($"--cast: '{unknown}' is not a power; the powers are {string.Join(", ", SpellScript.Names)}.");
             if (result.GetValue(d.DataDir) is { } dir && (string.IsNullOrWhiteSpace(dir) || dir.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
                 problems.Add("--data-dir must name a directory.");
         }
@@ -174,6 +183,8 @@ internal static class DesktopCli
             Synthetic = result.GetValue(d.Synthetic),
             AdTest = result.GetValue(d.AdTest),
             ClockStart = result.GetValue(d.ClockStart),
+            Spells = result.GetValue(d.Spells),
+            Cast = result.GetValue(d.Cast) is { } list ? CastList(list) : Array.Empty<string>(),
         };
 
         HostSetup.OpenLog(dataDir);

@@ -23,6 +23,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
     private readonly AudioPlayer _audio;
     private readonly InputFeeder _input = new();
     private readonly SceneSnapshot _scene = new();
+    private readonly TapFeedback _tap = new();
     private InterfaceRenderer? _interface;
     private InterfaceRenderer? _overlay;
     private bool _focused = true;
@@ -35,7 +36,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
     {
         _font = font;
         _shapes = shapes;
-        _world = new WorldRenderer(shapes);
+        _world = new WorldRenderer(shapes) { Tap = _tap };
         _audio = audio;
     }
 
@@ -43,6 +44,9 @@ internal sealed unsafe class DesktopWindow : IDisposable
     public double LastRenderMs { get; private set; }
 
     public int LastInstances => _world.Instances;
+
+    /// <summary>Off while a scripted run drives the pointer itself (the screenshots of the powers).</summary>
+    public bool FeedInput { get; set; } = true;
 
     /// <summary>Split of the last frame's drawing: gathering and sound, battlefield, interface, buffer swap (ms).</summary>
     public (double Gather, double World, double Interface, double Swap) LastSplit { get; private set; }
@@ -116,7 +120,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
     /// <summary>Binds the window to the host it shows; the screen size follows the window from now on.</summary>
     public void Attach(GameHost host)
     {
-        _interface = new InterfaceRenderer(host, _font);
+        _interface = new InterfaceRenderer(host, _font) { Tap = _tap };
         SyncScreen(host);
     }
 
@@ -147,12 +151,15 @@ internal sealed unsafe class DesktopWindow : IDisposable
             host.SetPause(minimized);
         }
         host.Platform.KeepScreenAwake = host.Screen.KeepAwake;
-        var target = inputTarget ?? host;
-        _input.Feed(target.Input, typing: target.UI.FocusedField is not null);
-        if (target.Input.GetKeyDown(Key.F11))
+        if (FeedInput)
         {
-            Raylib.ToggleBorderlessWindowed();
-            SyncScreen(host);
+            var target = inputTarget ?? host;
+            _input.Feed(target.Input, typing: target.UI.FocusedField is not null);
+            if (target.Input.GetKeyDown(Key.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                SyncScreen(host);
+            }
         }
     }
 
@@ -170,6 +177,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         _scene.Gather(host);
+        _tap.Gather(host);
         _audio.Update(_scene.AudioSources, realDt);
         var view = ViewPose.From(host.MainCamera);
 

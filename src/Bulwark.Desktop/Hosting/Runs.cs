@@ -29,6 +29,11 @@ internal sealed record RunOptions
     /// <summary>Where the clock of a run without a window starts; null for now.</summary>
     public DateTime? ClockStart { get; init; }
 
+    /// <summary>bench --spells: a meteor shower, a poison cloud and the stun towers are in play while it measures.</summary>
+    public bool Spells { get; init; }
+
+    /// <summary>--cast: powers the window casts (debug, for screenshots of them).</summary>
+    public IReadOnlyList<string> Cast { get; init; } = Array.Empty<string>();
     public required string DataDirectory { get; init; }
 
     /// <summary>--data-dir was given (a headless run and the benchmark then keep their save there too).</summary>
@@ -55,6 +60,13 @@ internal static class Runs
         var clock = Stopwatch.StartNew();
         var started = false;
         var first = true;
+        SpellScript? script = null;
+        var battleStart = 0.0;
+        if (o.Cast.Count > 0)
+        {
+            script = new SpellScript(o.Cast, castAt: 1.5f, tapBefore: 0.35f);
+            window.FeedInput = false;
+        }
         while (true)
         {
             if (DesktopWindow.CloseRequested)
@@ -64,7 +76,12 @@ internal static class Runs
             }
             if (host.QuitRequested) break;
             window.BeginFrame(host, store.InputTarget);
-            if (o.Start && !started) started = GameBootstrap.TryPressStart(host);
+            if (o.Start && !started)
+            {
+                started = GameBootstrap.TryPressStart(host);
+                battleStart = clock.Elapsed.TotalSeconds;
+            }
+            if (started) script?.Frame(host, (float)(clock.Elapsed.TotalSeconds - battleStart), (float)(o.Seconds - clock.Elapsed.TotalSeconds));
             var dt = Raylib_cs.Raylib.GetFrameTime();
             store.Update(dt);
             if (!store.FreezesGame) host.Step(dt);
@@ -168,6 +185,7 @@ internal static class Runs
             using var host = HostSetup.CreateHost(HostSetup.OpenStore(saveDir), realTime: false, o.Seed);
             using var store = StoreFront.Install(host, saveDir, withView: false, auto: true, rememberAccount: false);
             var source = FillBattle(host, o.Units, o.Synthetic);
+            if (o.Spells && source == "game") SpellScript.CastNow(host, new[] { "meteor", "poison", "stun" });
             window?.Attach(host);
             using var audio = window is null ? AudioPlayer.Silent() : null;
             var snapshot = new SceneSnapshot();
@@ -233,6 +251,7 @@ internal static class Runs
                 w.WriteNumber("liveUnitsMin", Math.Min(live, liveMin));
                 w.WriteNumber("frames", o.Frames);
                 w.WriteString("battle", source);
+                if (o.Spells) w.WriteBoolean("spells", source == "game");
                 w.WriteNumber("logicP50Ms", Percentile(logic, 0.50));
                 w.WriteNumber("logicP99Ms", Percentile(logic, 0.99));
                 w.WriteNumber("logicMaxMs", Percentile(logic, 1.0));

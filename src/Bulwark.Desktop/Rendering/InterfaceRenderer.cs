@@ -52,6 +52,9 @@ internal sealed class InterfaceRenderer
         public float Scale;        // world canvases: screen pixels per canvas pixel
     }
 
+    /// <summary>The tap's floating numbers, drawn between the world's canvases and the screen's.</summary>
+    public TapFeedback? Tap { get; set; }
+
     public void Draw(in ViewPose view, float realDt)
     {
         _frame++;
@@ -86,6 +89,7 @@ internal sealed class InterfaceRenderer
             foreach (var item in _items) DrawItem(item, place);
         }
         Array.Clear(_order, 0, n);
+        Tap?.DrawNumbers(view, width, height, _font);
 
         _host.UI.CollectDrawables(_items);
         var screen = new Placement { World = false, Scale = 1f };

@@ -42,9 +42,21 @@ internal sealed class ParticleRenderer
 
     public int Count => _count;
 
+    /// <summary>Height a shower's shot falls from, in world units per second of its flight.</summary>
+    public const float ShotFallSpeed = 22f;
+
     /// <summary>Emits and ages particles by <paramref name="dt"/> scaled seconds.</summary>
-    public void Update(IReadOnlyList<ParticleSystem> effects, float dt)
+    public void Update(IReadOnlyList<ParticleSystem> effects, float dt) => Update(effects, null, dt);
+
+    /// <summary>The same, with the impacts of the showers' shots that landed in the last step.</summary>
+    public void Update(IReadOnlyList<ParticleSystem> effects, ParticleSystemManager? shots, float dt)
     {
+        if (shots is not null)
+        {
+            var landed = shots.Landed;
+            for (var i = 0; i < landed.Count; i++)
+                if (landed[i].Effect.IsAlive() && landed[i].Effect.RepeatInterval > 0f) Emit(landed[i].Effect, 26, landing: true, landed[i].Point);
+        }
         _frame++;
         for (var i = 0; i < effects.Count; i++)
         {
@@ -61,18 +73,18 @@ internal sealed class ParticleRenderer
                 e.PlayCount = fx.PlayCount;
                 e.Accumulator = 0f;
                 e.LastPlayTime = 0f;
-                if (fx.IsPlaying) Emit(fx, Math.Clamp((int)(fx.EmissionRate * 0.25f), 8, 40), landing: false);
+                if (fx.IsPlaying) Emit(fx, Math.Clamp((int)(fx.EmissionRate * 0.25f), 8, 40), landing: false, fx.Transform.Position);
             }
             if (!fx.IsPlaying) continue;
-            if (fx.HitKind == ParticleHitKind.Area && e.LastPlayTime < fx.FlightTime && fx.PlayTime >= fx.FlightTime)
-                Emit(fx, 30, landing: true);
+            if (fx.HitKind == ParticleHitKind.Area && fx.RepeatInterval <= 0f && e.LastPlayTime < fx.FlightTime && fx.PlayTime >= fx.FlightTime)
+                Emit(fx, 30, landing: true, fx.Transform.Position);
             e.LastPlayTime = fx.PlayTime;
             e.Accumulator += dt * MathF.Max(0f, fx.EmissionRate);
             var n = (int)e.Accumulator;
             if (n > 0)
             {
                 e.Accumulator -= n;
-                Emit(fx, Math.Min(n, 64), landing: false);
+                Emit(fx, Math.Min(n, 64), landing: false, fx.Transform.Position);
             }
         }
         if ((_frame & 127) == 0) DropStale();
@@ -97,6 +109,29 @@ internal sealed class ParticleRenderer
         }
     }
 
+    /// <summary>Each shower shot still in flight as a falling block with a short trail above it.</summary>
+    public static void DrawShots(ShapeBatcher batcher, ParticleSystemManager shots)
+    {
+        var list = shots.Shots;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var shot = list[i];
+            var fx = shot.Effect;
+            if (!fx.IsAlive() || fx.RepeatInterval <= 0f) continue;
+            var size = MathF.Max(0.2f, fx.StartSize) * 2.2f;
+            var head = shot.Point + new Vector3(-0.35f, 1f, 0.2f) * (shot.Remaining * ShotFallSpeed);
+            var c = fx.StartColor;
+            for (var k = 0; k < 4; k++)
+            {
+                var p = head + new Vector3(-0.35f, 1f, 0.2f) * (k * size * 0.9f);
+                var fade = 1f - k * 0.22f;
+                var s = size * (1f - k * 0.2f);
+                batcher.Add(Shape.Sphere, new Vector3(s), Vector3.Zero, Matrix4x4.CreateTranslation(p),
+                    new Engine.Color(MathF.Min(1f, c.R * fade + 0.25f * k), MathF.Min(1f, c.G * fade + 0.15f * k), MathF.Min(1f, c.B * fade), 1f), Detail.Low);
+            }
+        }
+    }
+
     public void Draw(ShapeBatcher batcher)
     {
         for (var i = 0; i < _count; i++)
@@ -116,9 +151,8 @@ internal sealed class ParticleRenderer
         _emitters.Clear();
     }
 
-    private void Emit(ParticleSystem fx, int n, bool landing)
+    private void Emit(ParticleSystem fx, int n, bool landing, Vector3 origin)
     {
-        var origin = fx.Transform.Position;
         var forward = fx.Transform.Forward;
         for (var i = 0; i < n && _count < MaxParticles; i++)
         {

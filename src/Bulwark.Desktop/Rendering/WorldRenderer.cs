@@ -31,6 +31,9 @@ internal sealed class WorldRenderer
 
     public Raylib_cs.Color Sky { get; set; } = new(139, 190, 230, 255);
 
+    /// <summary>The tap's marker on the field (its number is drawn with the interface).</summary>
+    public TapFeedback? Tap { get; set; }
+
     public void Draw(SceneSnapshot scene, GameHost host, in ViewPose view)
     {
         _frame++;
@@ -59,8 +62,10 @@ internal sealed class WorldRenderer
             if (d / (unitsPerPixel * MathF.Max(Vector3.Dot(p - eye, forward), 1e-3f)) < ShadowMinPixels) continue;
             _shapes.AddDisc(d, Matrix4x4.CreateTranslation(p + new Vector3(0f, 0.03f, 0f)), ShadowColor);
         }
-        _particles.Update(host.Particles.Effects, dt);
+        _particles.Update(host.Particles.Effects, host.Particles, dt);
         _particles.Draw(_shapes);
+        ParticleRenderer.DrawShots(_shapes, host.Particles);
+        Tap?.DrawWorld(_shapes, dt);
 
         _shapes.SetLight(LightFor(view));
         Rlgl.SetClipPlanes(view.Near, view.Far);

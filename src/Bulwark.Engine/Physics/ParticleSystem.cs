@@ -22,6 +22,10 @@ public enum ParticleHitKind
 /// but not if the effect was disabled, deactivated or destroyed. Cone: while playing, the first hit comes at
 /// the next physics step and then one every <see cref="HitInterval"/>; playing an effect that already plays
 /// keeps that cadence.</para>
+/// <para>A shower: an area effect with a <see cref="RepeatInterval"/> fires one more shot every that many scaled
+/// seconds while it plays, each aimed at a point drawn from the host's random numbers within
+/// <see cref="ShotSpread"/> of the effect (on the ground plane); such a shot lands at that point, carried
+/// along if the effect moves.</para>
 /// <para>Particles hit solid colliders only, as ray casts do, unless <see cref="HitTriggers"/> is set; an effect
 /// never hits its own object.</para>
 /// </summary>
@@ -46,6 +50,12 @@ public sealed class ParticleSystem : Component
     /// <summary>Trigger volumes count as hit too (off: only solid colliders, like ray casts).</summary>
     public bool HitTriggers;
 
+    /// <summary>Area effects: seconds between the shots of a shower while playing; 0 fires once per play.</summary>
+    public float RepeatInterval;
+
+    /// <summary>Area effects: half-extents (x, z) of the rectangle around the effect each shot aims into.</summary>
+    public Vector2 ShotSpread;
+
     public bool IsPlaying { get; internal set; }
 
     /// <summary>Seconds since the current play started.</summary>
@@ -57,6 +67,7 @@ public sealed class ParticleSystem : Component
     internal int particleId = -1;
     internal int generation;
     internal float streamTimer;
+    internal float repeatTimer;
 
     private protected override void OnCloned(Component copy)
     {
@@ -64,6 +75,7 @@ public sealed class ParticleSystem : Component
         p.particleId = -1;
         p.generation = 0;
         p.streamTimer = 0f;
+        p.repeatTimer = 0f;
         p.IsPlaying = false;
         p.PlayTime = 0f;
     }
@@ -76,7 +88,11 @@ public sealed class ParticleSystem : Component
         IsPlaying = true;
         PlayTime = 0f;
         PlayCount++;
-        if (HitKind == ParticleHitKind.Area) Host.Particles.Fire(this);
+        if (HitKind == ParticleHitKind.Area)
+        {
+            repeatTimer = RepeatInterval;
+            Host.Particles.Fire(this);
+        }
         else if (HitKind == ParticleHitKind.Cone && !wasPlaying) streamTimer = 0f;
     }
 
@@ -100,6 +116,13 @@ public sealed class ParticleSystem : Component
     }
 }
 
+/// <summary>One area shot in flight (or just landed): its effect, where it aims relative to the effect, and its time left.</summary>
+public readonly record struct ParticleShot(ParticleSystem Effect, Vector3 Offset, float Remaining)
+{
+    /// <summary>Where the shot lands, as things stand now.</summary>
+    public Vector3 Point => Effect.Transform.Position + Offset;
+}
+
 /// <summary>Ages every playing effect each frame and resolves particle hits in each physics step.</summary>
 public sealed class ParticleSystemManager : IEngineSystem
 {
@@ -110,12 +133,16 @@ public sealed class ParticleSystemManager : IEngineSystem
     private readonly List<int> _found = new();
     private readonly List<GameObject> _hits = new();
     private readonly HashSet<GameObject> _seen = new();
+    private readonly List<ParticleShot> _shotViews = new();
+    private readonly List<ParticleShot> _landed = new();
+    private long _landedFrame = -1;
 
     private struct Shot
     {
         public ParticleSystem Effect;
         public int Generation;
         public float Remaining;
+        public Vector3 Offset;
     }
 
     internal ParticleSystemManager(GameHost host) => _host = host;
@@ -124,6 +151,28 @@ public sealed class ParticleSystemManager : IEngineSystem
 
     /// <summary>Area shots fired and not yet landed.</summary>
     public int ShotsInFlight => _shots.Count;
+
+    /// <summary>The shots in flight, for drawing (filled on each call into a list kept between calls).</summary>
+    public IReadOnlyList<ParticleShot> Shots
+    {
+        get
+        {
+            _shotViews.Clear();
+            foreach (var s in _shots)
+                if (s.Effect.generation == s.Generation && s.Effect.particleId >= 0) _shotViews.Add(new ParticleShot(s.Effect, s.Offset, s.Remaining));
+            return _shotViews;
+        }
+    }
+
+    /// <summary>The shots that landed during the last frame's physics steps, for drawing their impacts.</summary>
+    public IReadOnlyList<ParticleShot> Landed
+    {
+        get
+        {
+            if (_landedFrame != _host.Time.FrameCount - 1) _landed.Clear();
+            return _landed;
+        }
+    }
 
     internal void Register(ParticleSystem p)
     {
@@ -144,11 +193,25 @@ public sealed class ParticleSystemManager : IEngineSystem
         p.generation++; // shots in flight from before are dropped
     }
 
-    internal void Fire(ParticleSystem p) =>
-        _shots.Add(new Shot { Effect = p, Generation = p.generation, Remaining = MathF.Max(0f, p.FlightTime) });
+    internal void Fire(ParticleSystem p)
+    {
+        var offset = Vector3.Zero;
+        if (p.ShotSpread != Vector2.Zero)
+        {
+            var random = _host.Random;
+            offset = new Vector3(random.Range(-MathF.Abs(p.ShotSpread.X), MathF.Abs(p.ShotSpread.X)), 0f,
+                random.Range(-MathF.Abs(p.ShotSpread.Y), MathF.Abs(p.ShotSpread.Y)));
+        }
+        _shots.Add(new Shot { Effect = p, Generation = p.generation, Remaining = MathF.Max(0f, p.FlightTime), Offset = offset });
+    }
 
     void IEngineSystem.FixedStep(float dt)
     {
+        if (_landedFrame != _host.Time.FrameCount)
+        {
+            _landedFrame = _host.Time.FrameCount;
+            _landed.Clear();
+        }
         // Shots fired by a hit's handler wait for the next step.
         var count = _shots.Count;
         var write = 0;
@@ -163,7 +226,7 @@ public sealed class ParticleSystemManager : IEngineSystem
                 _shots[write++] = s;
                 continue;
             }
-            if (valid) Land(p);
+            if (valid) Land(p, s.Offset);
         }
         // Keep what was appended meanwhile.
         for (var i = count; i < _shots.Count; i++) _shots[write++] = _shots[i];
@@ -171,7 +234,17 @@ public sealed class ParticleSystemManager : IEngineSystem
 
         _streams.Clear();
         foreach (var p in _effects)
-            if (p.HitKind == ParticleHitKind.Cone && p.IsPlaying) _streams.Add(p);
+        {
+            if (!p.IsPlaying) continue;
+            if (p.HitKind == ParticleHitKind.Cone) _streams.Add(p);
+            else if (p.HitKind == ParticleHitKind.Area && p.RepeatInterval > 0f)
+            {
+                p.repeatTimer -= dt;
+                if (p.repeatTimer > 1e-5f) continue;
+                p.repeatTimer = MathF.Max(p.repeatTimer + p.RepeatInterval, 0f);
+                Fire(p);
+            }
+        }
         foreach (var p in _streams)
         {
             if (!p.IsPlaying || p.particleId < 0) continue;
@@ -183,10 +256,11 @@ public sealed class ParticleSystemManager : IEngineSystem
         _streams.Clear();
     }
 
-    private void Land(ParticleSystem p)
+    private void Land(ParticleSystem p, Vector3 offset)
     {
         var physics = _host.Physics;
-        physics.OverlapSphere(p.Transform.Position, MathF.Max(0f, p.HitRadius), p.HitTriggers, _found);
+        _landed.Add(new ParticleShot(p, offset, 0f));
+        physics.OverlapSphere(p.Transform.Position + offset, MathF.Max(0f, p.HitRadius), p.HitTriggers, _found);
         Collect(p, physics, cone: false);
     }
 

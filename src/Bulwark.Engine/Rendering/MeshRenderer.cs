@@ -38,6 +38,20 @@ public sealed class Camera : Component
         return new Ray(Transform.Position, dir);
     }
 
+    /// <summary>
+    /// The world point at screen point (<paramref name="screen"/>.X, .Y) (pixels, origin top left) and depth
+    /// <paramref name="screen"/>.Z along the view: the inverse of <see cref="WorldToScreenPoint"/>.
+    /// </summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen, ScreenInfo size)
+    {
+        var aspect = size.Width / (float)Math.Max(1, size.Height);
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var nx = (2f * screen.X / Math.Max(1, size.Width) - 1f) * tan * aspect;
+        var ny = (1f - 2f * screen.Y / Math.Max(1, size.Height)) * tan;
+        var local = new Vector3(-nx * screen.Z, ny * screen.Z, screen.Z);
+        return Transform.Position + Vector3.Transform(local, Transform.Rotation);
+    }
+
     /// <summary>Where a world point appears on screen (pixels, origin top left); Z is the depth along the view.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world, ScreenInfo size)
     {

@@ -30,6 +30,8 @@ public class ButtonInfo : Component
     {
         if (_spellButton.IsAlive() && _spellButton.CheckQty() >= 1)
         {
+            // A spell in stock costs nothing, so nothing may block it: the block would take the press meant for the free cast.
+            _blockImage.SetActive(false);
             ChangeText(1);
             return;
         }

@@ -42,6 +42,8 @@ public class WarriorsCoreUpgrade : Component
     public AudioSource? _clickAudios;
     internal bool isActive;
     internal AddWarriors _addWarriors = null!;
+    // The running rampage's factor (0: none), so fresh base stats of a heal or an upgrade keep it.
+    internal float _rampageCycle;
 
     /// <summary>Scene data: the price of the next line level.</summary>
     public PriceStepDef _price = new(100, 100);
@@ -122,7 +124,9 @@ public class WarriorsCoreUpgrade : Component
         for (var i = 0; i < _warriorLenght && i < _warriors.Count; i++)
         {
             var w = _warriors[i];
-            if (w.warriorEnable >= 1) w.CheckStats(stats.Health, stats.Attack, stats.AttackTimer, type);
+            if (w.warriorEnable < 1) continue;
+            w.CheckStats(stats.Health, stats.Attack, stats.AttackTimer, type);
+            if (type == 1 && _rampageCycle > 0f && w.warriorLevel >= 1) w.Rampage(_rampageCycle);
         }
     }
 
@@ -135,18 +139,24 @@ public class WarriorsCoreUpgrade : Component
         {
             if (w.warriorLevel < 1 || !w.isdead) continue;
             w.CheckStats(stats.Health, stats.Attack, stats.AttackTimer, 1);
+            if (_rampageCycle > 0f) w.Rampage(_rampageCycle);
             return;
         }
     }
 
     public void UseRampage(float cycle)
     {
+        _rampageCycle = cycle;
         foreach (var w in _warriors)
             if (w.warriorLevel >= 1) w.Rampage(cycle);
         _clickAudios?.Play();
     }
 
-    public void StopRampage() => CheckWarriors(0);
+    public void StopRampage()
+    {
+        _rampageCycle = 0f;
+        CheckWarriors(0);
+    }
 
     public void CheckAdsImage()
     {

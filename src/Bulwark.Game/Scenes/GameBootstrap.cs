@@ -60,6 +60,7 @@ public static class GameBootstrap
         MainBuild.Isdead = false;
         AdsButton.TimeScaleValue = 1f;
         AdsButton.MoneyBonusX = 1;
+        Boost.TimeScaleValue = 1f;
         IncomeMoney.MoneyForKill = 0.4f;
         TapDamage.TapDamageValue = 2;
         BoostDamage.damage = 1;

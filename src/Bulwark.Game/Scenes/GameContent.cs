@@ -2,6 +2,7 @@ using Bulwark.Game.Battle;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Presentation;
 using Bulwark.Game.Platform;
+using Bulwark.Game.Powers;
 using Bulwark.Game.Shared;
 using Bulwark.Game.Units.Enemies;
 using Bulwark.Game.Units.Warriors;
@@ -32,6 +33,9 @@ public sealed record GameContent(
     /// <summary>The store account, the ad units and the consent links (platform.json, or the data directory's copy).</summary>
     public PlatformContent? Platform { get; init; }
 
+    /// <summary>The player's powers: rampage, boosts, spells and their objects in the field (powers.json).</summary>
+    public PowersContent? Powers { get; init; }
+
     /// <summary>The shipped content: the Content folder next to the game's assembly.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 
@@ -47,6 +51,7 @@ public sealed record GameContent(
             Shop = ShopContent.Load(directory),
             Presentation = PresentationContent.Load(directory),
             Platform = PlatformContent.Load(directory),
+            Powers = PowersContent.Load(directory),
         };
         content.Validate();
         return content;
@@ -65,10 +70,11 @@ public sealed record GameContent(
         if (Shop is not null) EconomyChecks.Validate(Shop);
         if (Presentation is not null) PresentationChecks.Validate(Presentation, EnemyRecords);
         if (Platform is not null) PlatformChecks.Validate(Platform, PlatformContent.FileName);
+        if (Powers is not null) PowersChecks.Validate(Powers, Warriors);
     }
 
     /// <summary>The records the scene parts read, one per subsystem.</summary>
-    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Presentation, Platform };
+    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Presentation, Platform, Powers };
 
     public EnemyKindDef Enemy(string id) => Enemies.First(e => e.Id == id);
 

@@ -27,6 +27,7 @@ public static class MainScene
         new BattlePart(),
         new WarriorsPart(),
         new EconomyPart(),
+        new PowerControlsPart(),
         new MenuPart(),
         new OnboardingPart(),
         new PresentationPart(),

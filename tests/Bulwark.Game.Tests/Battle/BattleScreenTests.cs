@@ -316,7 +316,7 @@ public class BattleScreenTests
         Assert.Equal("玩家", game.Menu._usernameText.Content);
         Assert.Equal(1f, game.Host.Time.TimeScale);
         Assert.Equal(
-            new[] { SaveKeys.FirstStart, SaveKeys.Gems, SaveKeys.Money, SaveKeys.Tutorial, SaveKeys.TutorialUI, SaveKeys.TapDamageValue, SaveKeys.BoostDamage }.Order(),
+            new[] { SaveKeys.FirstStart, SaveKeys.Gems, SaveKeys.Money, SaveKeys.Tutorial, SaveKeys.TutorialUI, SaveKeys.TapDamageValue, SaveKeys.BoostDamage, SaveKeys.TimerRampage }.Order(),
             game.Store.Values.Keys.Order());
     }
 

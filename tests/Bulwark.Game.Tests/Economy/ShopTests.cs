@@ -159,11 +159,11 @@ public class ShopTests
         d.SetMoney(50f);
         Assert.False(block.ActiveSelf);
 
-        spell._stock = 1;
+        spell._spellWrapper!.spellQty[spell.id] = 1;
         d.SetMoney(10f);
         Assert.Equal("免费", label.Content);
         Assert.False(block.ActiveSelf);
-        spell._stock = 0;
+        spell._spellWrapper!.spellQty[spell.id] = 0;
         info.CheckStatus();
         Assert.Equal("50", label.Content);
         Assert.True(block.ActiveSelf);

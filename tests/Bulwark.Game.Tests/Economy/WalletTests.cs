@@ -142,7 +142,7 @@ public class WalletTests
     {
         using var game = new TestGame();
         Assert.Equal(
-            new[] { SaveKeys.FirstStart, SaveKeys.Gems, SaveKeys.Money, SaveKeys.Tutorial, SaveKeys.TutorialUI, SaveKeys.TapDamageValue, SaveKeys.BoostDamage }.Order(),
+            new[] { SaveKeys.FirstStart, SaveKeys.Gems, SaveKeys.Money, SaveKeys.Tutorial, SaveKeys.TutorialUI, SaveKeys.TapDamageValue, SaveKeys.BoostDamage, SaveKeys.TimerRampage }.Order(),
             game.Store.Values.Keys.Order());
     }
 }
