@@ -1,6 +1,7 @@
 using Bulwark.Game.Battle;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Bosses;
 using Bulwark.Game.Units.Enemies;
 using Bulwark.Game.Units.Warriors;
 
@@ -16,8 +17,8 @@ public sealed record GameContent(
     IReadOnlyList<LevelDef> Levels,
     BattlefieldDef Battlefield)
 {
-    /// <summary>Bosses come with their own work; until then no level may ask for one.</summary>
-    public IReadOnlyCollection<string> BossKinds { get; init; } = Array.Empty<string>();
+    /// <summary>The boss kinds (bosses.json); without them no level may ask for a boss.</summary>
+    public BossContent? Bosses { get; init; }
 
     /// <summary>The warrior lines (defence.json).</summary>
     public WarriorsContent? Warriors { get; init; }
@@ -38,6 +39,7 @@ public sealed record GameContent(
         {
             Warriors = WarriorsContent.Load(directory),
             Shop = ShopContent.Load(directory),
+            Bosses = BossContent.Load(directory),
         };
         content.Validate();
         return content;
@@ -51,13 +53,16 @@ public sealed record GameContent(
     public void Validate()
     {
         var groups = EnemyChecks.Validate(EnemyRecords);
-        BattleChecks.Validate(BattleRecords, groups, BossKinds);
+        var bosses = Bosses is null
+            ? new HashSet<string>()
+            : BossChecks.Validate(Bosses, Enemies.Select(e => e.Id).ToHashSet(StringComparer.Ordinal));
+        BattleChecks.Validate(BattleRecords, groups, bosses);
         if (Warriors is not null) WarriorChecks.Validate(Warriors, Battlefield);
         if (Shop is not null) EconomyChecks.Validate(Shop);
     }
 
     /// <summary>The records the scene parts read, one per subsystem.</summary>
-    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop };
+    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Bosses };
 
     public EnemyKindDef Enemy(string id) => Enemies.First(e => e.Id == id);
 

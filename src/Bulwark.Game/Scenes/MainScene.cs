@@ -6,6 +6,7 @@ using Bulwark.Game.Powers;
 using Bulwark.Game.Presentation;
 using Bulwark.Game.Rewards;
 using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Bosses;
 using Bulwark.Game.Units.Enemies;
 using Bulwark.Game.Units.Warriors;
 
@@ -21,6 +22,7 @@ public static class MainScene
     {
         new BattlefieldPart(),
         new EnemyPart(),
+        new BossPart(),
         new PowersPart(),
         new RewardsPart(),
         new OnboardingPart(),
