@@ -2,6 +2,7 @@ using Bulwark.Game.Battle;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Shared;
 using Bulwark.Game.Units.Bosses;
+using Bulwark.Game.Units.Towers;
 using Bulwark.Game.Units.Enemies;
 using Bulwark.Game.Units.Warriors;
 
@@ -19,6 +20,9 @@ public sealed record GameContent(
 {
     /// <summary>The boss kinds (bosses.json); without them no level may ask for a boss.</summary>
     public BossContent? Bosses { get; init; }
+
+    /// <summary>The tower sites and types (towers.json).</summary>
+    public TowersContent? Towers { get; init; }
 
     /// <summary>The warrior lines (defence.json).</summary>
     public WarriorsContent? Warriors { get; init; }
@@ -40,6 +44,7 @@ public sealed record GameContent(
             Warriors = WarriorsContent.Load(directory),
             Shop = ShopContent.Load(directory),
             Bosses = BossContent.Load(directory),
+            Towers = TowersContent.Load(directory),
         };
         content.Validate();
         return content;
@@ -59,10 +64,11 @@ public sealed record GameContent(
         BattleChecks.Validate(BattleRecords, groups, bosses);
         if (Warriors is not null) WarriorChecks.Validate(Warriors, Battlefield);
         if (Shop is not null) EconomyChecks.Validate(Shop);
+        if (Towers is not null) TowerChecks.Validate(Towers);
     }
 
     /// <summary>The records the scene parts read, one per subsystem.</summary>
-    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Bosses };
+    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Bosses, Towers };
 
     public EnemyKindDef Enemy(string id) => Enemies.First(e => e.Id == id);
 

@@ -8,6 +8,7 @@ using Bulwark.Game.Rewards;
 using Bulwark.Game.Shared;
 using Bulwark.Game.Units.Bosses;
 using Bulwark.Game.Units.Enemies;
+using Bulwark.Game.Units.Towers;
 using Bulwark.Game.Units.Warriors;
 
 namespace Bulwark.Game.Scenes;
@@ -30,6 +31,7 @@ public static class MainScene
         new BattlePart(),
         new WarriorsPart(),
         new EconomyPart(),
+        new TowersPart(),
         new MenuPart(),
         new PresentationPart(),
     };

@@ -5,6 +5,7 @@ using Bulwark.Game.Scenes;
 using Bulwark.Game.Tests.Support;
 using Bulwark.Game.Units.Bosses;
 using Bulwark.Game.Units.Enemies;
+using Bulwark.Game.Units.Towers;
 using Bulwark.Game.Units.Warriors;
 
 namespace Bulwark.Game.Tests.Units.Warriors;
