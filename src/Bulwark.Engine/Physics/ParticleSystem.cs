@@ -46,6 +46,16 @@ public sealed class ParticleSystem : Component
     /// <summary>Trigger volumes count as hit too (off: only solid colliders, like ray casts).</summary>
     public bool HitTriggers;
 
+    /// <summary>
+    /// Area shots: where the shot is thrown from. With one set, a shot is aimed when it is fired, at where the
+    /// effect stands then, and lands there after <see cref="FlightTime"/> wherever the effect has gone since; the
+    /// front end draws it along its arc (see <see cref="ThrownShot"/>).
+    /// </summary>
+    public Transform? LaunchPoint;
+
+    /// <summary>Thrown shots: how far above the straight line between launch and landing the arc rises at its middle.</summary>
+    public float ArcHeight = 4f;
+
     public bool IsPlaying { get; internal set; }
 
     /// <summary>Seconds since the current play started.</summary>
@@ -100,6 +110,22 @@ public sealed class ParticleSystem : Component
     }
 }
 
+/// <summary>
+/// A thrown shot in flight: launched at <see cref="From"/>, landing at <see cref="To"/>; <see cref="Progress"/> runs
+/// from 0 at the throw to 1 at the landing.
+/// </summary>
+public readonly record struct ThrownShot(ParticleSystem Effect, Vector3 From, Vector3 To, float Progress, float ArcHeight)
+{
+    /// <summary>Where the shot is now: along the straight line, raised by a parabola that peaks at the middle.</summary>
+    public Vector3 Position => PositionAt(Progress);
+
+    public Vector3 PositionAt(float progress)
+    {
+        var t = Math.Clamp(progress, 0f, 1f);
+        return Vector3.Lerp(From, To, t) + new Vector3(0f, 4f * ArcHeight * t * (1f - t), 0f);
+    }
+}
+
 /// <summary>Ages every playing effect each frame and resolves particle hits in each physics step.</summary>
 public sealed class ParticleSystemManager : IEngineSystem
 {
@@ -116,6 +142,10 @@ public sealed class ParticleSystemManager : IEngineSystem
         public ParticleSystem Effect;
         public int Generation;
         public float Remaining;
+        public float Flight;
+        public bool Thrown;
+        public Vector3 From;
+        public Vector3 To;
     }
 
     internal ParticleSystemManager(GameHost host) => _host = host;
@@ -144,8 +174,35 @@ public sealed class ParticleSystemManager : IEngineSystem
         p.generation++; // shots in flight from before are dropped
     }
 
-    internal void Fire(ParticleSystem p) =>
-        _shots.Add(new Shot { Effect = p, Generation = p.generation, Remaining = MathF.Max(0f, p.FlightTime) });
+    internal void Fire(ParticleSystem p)
+    {
+        var flight = MathF.Max(0f, p.FlightTime);
+        var launch = p.LaunchPoint;
+        var thrown = launch is not null && launch.GameObject.IsAlive();
+        _shots.Add(new Shot
+        {
+            Effect = p,
+            Generation = p.generation,
+            Remaining = flight,
+            Flight = flight,
+            Thrown = thrown,
+            From = thrown ? launch!.Position : p.Transform.Position,
+            To = p.Transform.Position,
+        });
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the thrown shots in flight, for drawing.</summary>
+    public void CollectThrownShots(List<ThrownShot> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach (var s in _shots)
+        {
+            if (!s.Thrown || s.Effect.generation != s.Generation || s.Effect.particleId < 0) continue;
+            var progress = s.Flight > 0f ? Math.Clamp(1f - s.Remaining / s.Flight, 0f, 1f) : 1f;
+            into.Add(new ThrownShot(s.Effect, s.From, s.To, progress, s.Effect.ArcHeight));
+        }
+    }
 
     void IEngineSystem.FixedStep(float dt)
     {
@@ -163,7 +220,7 @@ public sealed class ParticleSystemManager : IEngineSystem
                 _shots[write++] = s;
                 continue;
             }
-            if (valid) Land(p);
+            if (valid) Land(p, s.Thrown ? s.To : p.Transform.Position);
         }
         // Keep what was appended meanwhile.
         for (var i = count; i < _shots.Count; i++) _shots[write++] = _shots[i];
@@ -183,10 +240,10 @@ public sealed class ParticleSystemManager : IEngineSystem
         _streams.Clear();
     }
 
-    private void Land(ParticleSystem p)
+    private void Land(ParticleSystem p, Vector3 at)
     {
         var physics = _host.Physics;
-        physics.OverlapSphere(p.Transform.Position, MathF.Max(0f, p.HitRadius), p.HitTriggers, _found);
+        physics.OverlapSphere(at, MathF.Max(0f, p.HitRadius), p.HitTriggers, _found);
         Collect(p, physics, cone: false);
     }
 

@@ -2,6 +2,7 @@ using Bulwark.Game.Battle;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Shared;
 using Bulwark.Game.Units.Bosses;
+using Bulwark.Game.Units.Catapults;
 using Bulwark.Game.Units.Towers;
 using Bulwark.Game.Units.Enemies;
 using Bulwark.Game.Units.Warriors;
@@ -20,6 +21,9 @@ public sealed record GameContent(
 {
     /// <summary>The boss kinds (bosses.json); without them no level may ask for a boss.</summary>
     public BossContent? Bosses { get; init; }
+
+    /// <summary>The catapults (catapults.json).</summary>
+    public CatapultContent? Catapults { get; init; }
 
     /// <summary>The tower sites and types (towers.json).</summary>
     public TowersContent? Towers { get; init; }
@@ -45,6 +49,7 @@ public sealed record GameContent(
             Shop = ShopContent.Load(directory),
             Bosses = BossContent.Load(directory),
             Towers = TowersContent.Load(directory),
+            Catapults = CatapultContent.Load(directory),
         };
         content.Validate();
         return content;
@@ -65,10 +70,11 @@ public sealed record GameContent(
         if (Warriors is not null) WarriorChecks.Validate(Warriors, Battlefield);
         if (Shop is not null) EconomyChecks.Validate(Shop);
         if (Towers is not null) TowerChecks.Validate(Towers);
+        if (Catapults is not null) CatapultChecks.Validate(Catapults);
     }
 
     /// <summary>The records the scene parts read, one per subsystem.</summary>
-    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Bosses, Towers };
+    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Bosses, Towers, Catapults };
 
     public EnemyKindDef Enemy(string id) => Enemies.First(e => e.Id == id);
 

@@ -7,6 +7,7 @@ using Bulwark.Game.Presentation;
 using Bulwark.Game.Rewards;
 using Bulwark.Game.Shared;
 using Bulwark.Game.Units.Bosses;
+using Bulwark.Game.Units.Catapults;
 using Bulwark.Game.Units.Enemies;
 using Bulwark.Game.Units.Towers;
 using Bulwark.Game.Units.Warriors;
@@ -32,6 +33,7 @@ public static class MainScene
         new WarriorsPart(),
         new EconomyPart(),
         new TowersPart(),
+        new CatapultsPart(),
         new MenuPart(),
         new PresentationPart(),
     };
