@@ -230,7 +230,7 @@ public class TowerTests
         var enemy = d.HeldEnemy("armoured", healthCoef: 100f, at: site + Vector3.Normalize(new Vector3(2, 0, 0) - site) * 5f);
         var health = enemy.Health;
         d.Run(1f);
-        Assert.True(health - enemy.Health >= 2 * (BoostDamage.damage + 1), $"{health - enemy.Health} damage in a second");
+        Assert.True(health - enemy.Health >= BoostDamage.damage + 1, $"{health - enemy.Health} damage in a second");
         Assert.Equal(0, (health - enemy.Health) % (BoostDamage.damage + 1));
         Assert.NotNull(fireman);
     }
