@@ -169,4 +169,22 @@ public class CatapultTests
         Assert.Equal(0, boss.Health);
         Assert.Equal((money, kills), (d.Wallet._money, d.Game.Screen.deathUnit));
     }
+
+    [Fact]
+    public void NoObjectOfTheSceneIsBothAnEnemyAndABossAndDamagingEffectsSitOnEffectsThatAreNoUnits()
+    {
+        using var d = new DefenceGame();
+        var objects = d.Host.Objects.Where(o => !o.IsDestroyed).ToList();
+        Assert.Contains(objects, o => o.GetComponent<Boss>() is not null);
+        Assert.DoesNotContain(objects, o => o.GetComponent<Enemy>() is not null && o.GetComponent<Boss>() is not null);
+        var damaging = objects.Where(o => o.GetComponent<ParticleCollisionDamage>() is not null || o.GetComponent<Bulwark.Game.Units.Towers.FiremanCombat>() is not null).ToList();
+        Assert.True(damaging.Count >= 3 + 4, $"{damaging.Count} damaging effects");
+        Assert.All(damaging, o =>
+        {
+            Assert.NotNull(o.GetComponent<ParticleSystem>());
+            Assert.Null(o.GetComponent<Enemy>());
+            Assert.Null(o.GetComponent<Boss>());
+            Assert.Null(o.GetComponent<Bulwark.Game.Units.Warriors.WarriorAttack_1>());
+        });
+    }
 }
