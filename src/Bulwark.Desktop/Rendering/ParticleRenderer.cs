@@ -73,7 +73,8 @@ internal sealed class ParticleRenderer
                 e.PlayCount = fx.PlayCount;
                 e.Accumulator = 0f;
                 e.LastPlayTime = 0f;
-                if (fx.IsPlaying) Emit(fx, Math.Clamp((int)(fx.EmissionRate * 0.25f), 8, 40), landing: false, fx.Transform.Position);
+                // A thrown shot bursts where it lands, not where it is aimed at the throw.
+                if (fx.IsPlaying && fx.LaunchPoint is null) Emit(fx, Math.Clamp((int)(fx.EmissionRate * 0.25f), 8, 40), landing: false, fx.Transform.Position);
             }
             if (!fx.IsPlaying) continue;
             if (fx.HitKind == ParticleHitKind.Area && fx.RepeatInterval <= 0f && e.LastPlayTime < fx.FlightTime && fx.PlayTime >= fx.FlightTime)

@@ -17,6 +17,7 @@ internal sealed class WorldRenderer
 
     private readonly ShapeBatcher _shapes;
     private readonly ParticleRenderer _particles = new();
+    private readonly List<ThrownShot> _shots = new();
     private readonly Dictionary<GameObject, UnitMotion> _motions = new();
     private readonly List<GameObject> _stale = new();
     // PERF: motions of units that are gone serve the next ones, so a battle's stream of new units allocates none.
@@ -66,6 +67,8 @@ internal sealed class WorldRenderer
         _particles.Draw(_shapes);
         ParticleRenderer.DrawShots(_shapes, host.Particles);
         Tap?.DrawWorld(_shapes, dt);
+        host.Particles.CollectThrownShots(_shots);
+        ThrownShots.Draw(_shots, _shapes);
 
         _shapes.SetLight(LightFor(view));
         Rlgl.SetClipPlanes(view.Near, view.Far);

@@ -56,6 +56,16 @@ public sealed class ParticleSystem : Component
     /// <summary>Area effects: half-extents (x, z) of the rectangle around the effect each shot aims into.</summary>
     public Vector2 ShotSpread;
 
+    /// <summary>
+    /// Area shots: where the shot is thrown from. With one set, a shot is aimed when it is fired, at where the
+    /// effect stands then, and lands there after <see cref="FlightTime"/> wherever the effect has gone since; the
+    /// front end draws it along its arc (see <see cref="ThrownShot"/>).
+    /// </summary>
+    public Transform? LaunchPoint;
+
+    /// <summary>Thrown shots: how far above the straight line between launch and landing the arc rises at its middle.</summary>
+    public float ArcHeight = 4f;
+
     public bool IsPlaying { get; internal set; }
 
     /// <summary>Seconds since the current play started.</summary>
@@ -123,6 +133,22 @@ public readonly record struct ParticleShot(ParticleSystem Effect, Vector3 Offset
     public Vector3 Point => Effect.Transform.Position + Offset;
 }
 
+/// <summary>
+/// A thrown shot in flight: launched at <see cref="From"/>, landing at <see cref="To"/>; <see cref="Progress"/> runs
+/// from 0 at the throw to 1 at the landing.
+/// </summary>
+public readonly record struct ThrownShot(ParticleSystem Effect, Vector3 From, Vector3 To, float Progress, float ArcHeight)
+{
+    /// <summary>Where the shot is now: along the straight line, raised by a parabola that peaks at the middle.</summary>
+    public Vector3 Position => PositionAt(Progress);
+
+    public Vector3 PositionAt(float progress)
+    {
+        var t = Math.Clamp(progress, 0f, 1f);
+        return Vector3.Lerp(From, To, t) + new Vector3(0f, 4f * ArcHeight * t * (1f - t), 0f);
+    }
+}
+
 /// <summary>Ages every playing effect each frame and resolves particle hits in each physics step.</summary>
 public sealed class ParticleSystemManager : IEngineSystem
 {
@@ -143,6 +169,10 @@ public sealed class ParticleSystemManager : IEngineSystem
         public int Generation;
         public float Remaining;
         public Vector3 Offset;
+        public float Flight;
+        public bool Thrown;
+        public Vector3 From;
+        public Vector3 To;
     }
 
     internal ParticleSystemManager(GameHost host) => _host = host;
@@ -202,7 +232,33 @@ public sealed class ParticleSystemManager : IEngineSystem
             offset = new Vector3(random.Range(-MathF.Abs(p.ShotSpread.X), MathF.Abs(p.ShotSpread.X)), 0f,
                 random.Range(-MathF.Abs(p.ShotSpread.Y), MathF.Abs(p.ShotSpread.Y)));
         }
-        _shots.Add(new Shot { Effect = p, Generation = p.generation, Remaining = MathF.Max(0f, p.FlightTime), Offset = offset });
+        var flight = MathF.Max(0f, p.FlightTime);
+        var launch = p.LaunchPoint;
+        var thrown = launch is not null && launch.GameObject.IsAlive();
+        _shots.Add(new Shot
+        {
+            Effect = p,
+            Generation = p.generation,
+            Remaining = flight,
+            Offset = offset,
+            Flight = flight,
+            Thrown = thrown,
+            From = thrown ? launch!.Position : p.Transform.Position,
+            To = p.Transform.Position + offset,
+        });
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the thrown shots in flight, for drawing.</summary>
+    public void CollectThrownShots(List<ThrownShot> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach (var s in _shots)
+        {
+            if (!s.Thrown || s.Effect.generation != s.Generation || s.Effect.particleId < 0) continue;
+            var progress = s.Flight > 0f ? Math.Clamp(1f - s.Remaining / s.Flight, 0f, 1f) : 1f;
+            into.Add(new ThrownShot(s.Effect, s.From, s.To, progress, s.Effect.ArcHeight));
+        }
     }
 
     void IEngineSystem.FixedStep(float dt)
@@ -226,7 +282,7 @@ public sealed class ParticleSystemManager : IEngineSystem
                 _shots[write++] = s;
                 continue;
             }
-            if (valid) Land(p, s.Offset);
+            if (valid) Land(p, s.Thrown ? s.To : p.Transform.Position + s.Offset);
         }
         // Keep what was appended meanwhile.
         for (var i = count; i < _shots.Count; i++) _shots[write++] = _shots[i];
@@ -256,11 +312,11 @@ public sealed class ParticleSystemManager : IEngineSystem
         _streams.Clear();
     }
 
-    private void Land(ParticleSystem p, Vector3 offset)
+    private void Land(ParticleSystem p, Vector3 at)
     {
         var physics = _host.Physics;
-        _landed.Add(new ParticleShot(p, offset, 0f));
-        physics.OverlapSphere(p.Transform.Position + offset, MathF.Max(0f, p.HitRadius), p.HitTriggers, _found);
+        _landed.Add(new ParticleShot(p, at - p.Transform.Position, 0f));
+        physics.OverlapSphere(at, MathF.Max(0f, p.HitRadius), p.HitTriggers, _found);
         Collect(p, physics, cone: false);
     }
 

@@ -196,6 +196,30 @@ public sealed class UISystem : IEngineSystem
         return true;
     }
 
+    // ---------------------------------------------------------------- world anchors
+
+    /// <summary>
+    /// Where a <see cref="WorldAnchor"/> puts the pivot of its rectangle in a screen-space canvas's reference pixels,
+    /// or null when it does not apply (switched off, no target or camera, the point behind the camera).
+    /// </summary>
+    private Vector2? AnchorPoint(GameObject go, Canvas canvas)
+    {
+        if (canvas.Mode != CanvasMode.ScreenSpace || go.GetComponent<WorldAnchor>() is not { Enabled: true } a) return null;
+        var camera = _host.MainCamera;
+        if (camera is null || a.Target is null || !a.Target.GameObject.IsAlive()) return null;
+        var screen = camera.WorldToScreenPoint(a.Target.Position + a.Offset, _host.Screen);
+        if (screen.Z <= 1e-4f) return null;
+        return ScreenToCanvasPoint(canvas, new Vector2(screen.X, screen.Y)) + a.ScreenOffset;
+    }
+
+    /// <summary>A rectangle's place in its parent's area, or on its world point when it carries a <see cref="WorldAnchor"/>.</summary>
+    private Rect PlaceIn(RectTransform rt, Rect parent, Canvas? canvas)
+    {
+        var r = Place(rt, parent);
+        if (canvas is null || AnchorPoint(rt.GameObject, canvas) is not { } p) return r;
+        return new Rect(p.X - r.Width * rt.Pivot.X, p.Y - r.Height * rt.Pivot.Y, r.Width, r.Height);
+    }
+
     // ---------------------------------------------------------------- layout
 
     /// <summary>Screen pixels per reference pixel of a screen-space canvas (1 for world-space ones).</summary>
@@ -246,7 +270,7 @@ public sealed class UISystem : IEngineSystem
         var go = t.GameObject;
         if (parent.Canvas is null && go.GetComponent<Canvas>() is { } own) return (CanvasRect(own), own);
         var rt = go.GetComponent<RectTransform>();
-        return (rt is null ? parent.Rect : Place(rt, parent.Rect), parent.Canvas);
+        return (rt is null ? parent.Rect : PlaceIn(rt, parent.Rect, parent.Canvas), parent.Canvas);
     }
 
     /// <summary>Where anchors, pivot, position and size put a rectangle inside <paramref name="parent"/>.</summary>
@@ -346,7 +370,7 @@ public sealed class UISystem : IEngineSystem
         for (var k = i - 1; k >= 1; k--)
         {
             var go = _path[k].GameObject;
-            if (go.GetComponent<RectTransform>() is { } rt) rect = Place(rt, rect);
+            if (go.GetComponent<RectTransform>() is { } rt) rect = PlaceIn(rt, rect, canvas);
             if (go.GetComponent<Graphic>() is not null && Mask.IsMasking(go))
             {
                 var screen = ToScreen(rect, scale);
@@ -372,14 +396,14 @@ public sealed class UISystem : IEngineSystem
         Walk(canvas.Transform, canvas, CanvasRect(canvas), scale, 0, default, root: true, into);
     }
 
-    private static void Walk(Transform t, Canvas canvas, Rect parentRect, float scale, int maskDepth, Rect clip, bool root, List<UIDrawItem> into, bool assumeActive = false, bool top = false)
+    private void Walk(Transform t, Canvas canvas, Rect parentRect, float scale, int maskDepth, Rect clip, bool root, List<UIDrawItem> into, bool assumeActive = false, bool top = false)
     {
         var go = t.GameObject;
         // A subtree drawn while switched off: its top and what is above it count as active; what is off inside it stays hidden.
         if (assumeActive ? !top && !go.ActiveSelf : !go.ActiveInHierarchy) return;
         if (!root && go.GetComponent<Canvas>() is { Enabled: false }) return; // a switched-off inner canvas hides its part
         var rect = parentRect;
-        if (!root && go.GetComponent<RectTransform>() is { } rt) rect = Place(rt, parentRect);
+        if (!root && go.GetComponent<RectTransform>() is { } rt) rect = PlaceIn(rt, parentRect, canvas);
         var screen = ToScreen(rect, scale);
         var graphic = go.GetComponent<Graphic>();
         Mask? mask = null;

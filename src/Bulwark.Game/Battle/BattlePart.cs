@@ -1,5 +1,6 @@
 using Bulwark.Game.Powers;
 using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Bosses;
 using Bulwark.Game.Units.Enemies;
 
 namespace Bulwark.Game.Battle;
@@ -19,6 +20,7 @@ public sealed class BattlePart : IScenePart
         var content = scene.RequireContent<BattleContent>();
         var field = scene.Get<Battlefield>();
         var groups = scene.Get<EnemyGroups>();
+        var bosses = scene.Get<BossTemplates>();
 
         b.Create("PlayerData").AddComponent<PlayerData>();
         var quest = b.Create("QuestManager").AddComponent<QuestManager>();
@@ -36,6 +38,7 @@ public sealed class BattlePart : IScenePart
                 money = level.Money,
                 gem = level.Gem,
                 WavePrefabs = level.WavePrefabs.Select(id => groups.ById[id]).ToList(),
+                BossPrefab = level.Boss > 0 && level.BossPrefab is { } boss ? bosses.ById[boss] : null,
             });
         }
         scene.Provide(BuildBattleLayer(b, quest));

@@ -1,4 +1,5 @@
 using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Bosses;
 using Bulwark.Game.Units.Enemies;
 
 namespace Bulwark.Game.Battle;
@@ -7,6 +8,7 @@ namespace Bulwark.Game.Battle;
 public class MainBuild : Component
 {
     public const int EnemyContactDamage = 50000;
+    public const int BossContactDamage = 50;
 
     /// <summary>The castle has fallen.</summary>
     public static bool Isdead;
@@ -34,7 +36,7 @@ public class MainBuild : Component
             enemy.TakeDamage(EnemyContactDamage, 0);
             TakeDamage(1, other);
         }
-        // Boss contact (50 damage, the boss unharmed) comes with the bosses.
+        if (other.GameObject.GetComponent<Boss>() is not null) TakeDamage(BossContactDamage, other);
     }
 
     public void TakeDamage(int value, Collider? other)

@@ -141,7 +141,12 @@ public class QuestManager : Component
                 enemy.DeadParticles = deadParticles;
             }
         }
-        // The boss template is prepared here too once bosses exist.
+        if (quest.Boss > 0 && quest.BossPrefab?.GetComponent<Boss>() is { } boss)
+        {
+            boss.Target = Target;
+            boss._wallet = _wallet;
+            boss._questManager = this;
+        }
     }
 
     public void PlayerWinner()

@@ -52,11 +52,9 @@ public sealed class EconomyPart : IScenePart
         }
         var effects = BuildEffectItems(b, shop);
         var windows = BuildWindowsUI(b, battle.Canvas.Transform, battle.Popup);
-        var addWarriors = b.Create("AddWarriors").AddComponent<AddWarriors>();
         var cores = lines?.Cores.ToList() ?? new List<WarriorsCoreUpgrade>();
         var defs = lines?.Defs ?? Array.Empty<LineDef>();
         foreach (var core in cores) core._price = shop.LinePrice;
-        addWarriors.warriors = cores;
         BuildShopPages(b, shop, windows, cores, defs, effects);
         BuildBattleButtons(b, battle.Wrapper.Transform, windows, cores, defs);
     }

@@ -39,11 +39,22 @@ public class UpgradeCatapults : Component, IUpgradeEffect
         UpdateText();
     }
 
+    /// <summary>
+    /// The catapult attack the card shows, which every catapult shot deals (plus the boost): the card's promise is
+    /// the shots' strength. Past the end of the table the last entry holds.
+    /// </summary>
+    public int Attack => AttackAt(_attack, _upgradeDetails?.Level ?? 0);
+
+    /// <summary>The attack of catapult level <paramref name="level"/>; past the end of the table the last entry holds.</summary>
+    public static int AttackAt(IReadOnlyList<int> table, int level)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        return table.Count == 0 ? 0 : table[Math.Clamp(level, 0, table.Count - 1)];
+    }
+
     public void UpdateText()
     {
         if (_attackDisplayText is null || _attack.Count == 0) return;
-        // Past the end of the table the last entry stays shown.
-        var level = Math.Clamp(_upgradeDetails?.Level ?? 0, 0, _attack.Count - 1);
-        _attackDisplayText.Content = _attack[level].ToString(CultureInfo.InvariantCulture);
+        _attackDisplayText.Content = Attack.ToString(CultureInfo.InvariantCulture);
     }
 }

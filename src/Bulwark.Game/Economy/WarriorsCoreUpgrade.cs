@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bulwark.Game.Battle;
 using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Towers;
 using Bulwark.Game.Units.Warriors;
 
 namespace Bulwark.Game.Economy;

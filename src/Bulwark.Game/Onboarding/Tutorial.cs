@@ -135,7 +135,4 @@ public class Tutorial : Component
     {
         if (index < Descriptions.Count) Descriptions[index].SetActive(shown);
     }
-
-    /// <summary>The guided mode's next step after the first placer drop; the guided mode comes with onboarding.</summary>
-    public void ActiveButtons() { }
 }

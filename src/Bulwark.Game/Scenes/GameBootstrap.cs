@@ -5,7 +5,9 @@ using Bulwark.Game.Platform;
 using Bulwark.Game.Powers;
 using Bulwark.Game.Rewards;
 using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Bosses;
 using Bulwark.Game.Units.Enemies;
+using Bulwark.Game.Units.Towers;
 
 namespace Bulwark.Game.Scenes;
 
@@ -112,9 +114,30 @@ public static class GameBootstrap
         return start is not null && start.Press();
     }
 
+    /// <summary>For benchmarks: a tower on every site (every kind in turn) and a boss marching with the crowd.</summary>
+    private static void FillDefences(GameHost host, QuestManager quest)
+    {
+        if (host.FindObjectOfType<TowerWrapper>() is { } towers)
+        {
+            for (var site = 0; site < towers.towers.Count; site++)
+            {
+                towers.ActivateTowerButtonsWrapper(site);
+                towers.UseTower(site % 3);
+            }
+        }
+        var boss = quest._quest.Select(q => q.BossPrefab).FirstOrDefault(p => p is not null);
+        if (boss?.GetComponent<Boss>() is { } template && quest._points.Count > 0)
+        {
+            template.Target = quest.Target;
+            template._wallet = quest._wallet;
+            template._questManager = quest;
+            host.Instantiate(boss, quest._points[0].Position, Quaternion.Identity, null);
+        }
+    }
+
     /// <summary>
-    /// For benchmarks: brings up the main scene and starts a battle if none runs, then copies
-    /// <paramref name="units"/> enemies from the current level's templates, spread over the field.
+    /// For benchmarks: brings up the main scene and starts a battle if none runs, builds a tower on every site and
+    /// sends a boss, then copies <paramref name="units"/> enemies from the current level's templates, spread over the field.
     /// </summary>
     public static void FillBattle(GameHost host, int units)
     {
@@ -130,6 +153,7 @@ public static class GameBootstrap
             TryPressStart(host);
             host.Step(1f / 60f);
         }
+        FillDefences(host, quest);
         var unitTemplates = quest.CurrentQuest.WavePrefabs
             .SelectMany(g => g.GetComponentsInChildren<Enemy>(includeInactive: true))
             .Select(e => e.GameObject)

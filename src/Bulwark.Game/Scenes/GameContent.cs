@@ -4,6 +4,9 @@ using Bulwark.Game.Presentation;
 using Bulwark.Game.Platform;
 using Bulwark.Game.Powers;
 using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Bosses;
+using Bulwark.Game.Units.Catapults;
+using Bulwark.Game.Units.Towers;
 using Bulwark.Game.Units.Enemies;
 using Bulwark.Game.Units.Warriors;
 
@@ -19,8 +22,14 @@ public sealed record GameContent(
     IReadOnlyList<LevelDef> Levels,
     BattlefieldDef Battlefield)
 {
-    /// <summary>Bosses come with their own work; until then no level may ask for one.</summary>
-    public IReadOnlyCollection<string> BossKinds { get; init; } = Array.Empty<string>();
+    /// <summary>The boss kinds (bosses.json); without them no level may ask for a boss.</summary>
+    public BossContent? Bosses { get; init; }
+
+    /// <summary>The catapults (catapults.json).</summary>
+    public CatapultContent? Catapults { get; init; }
+
+    /// <summary>The tower sites and types (towers.json).</summary>
+    public TowersContent? Towers { get; init; }
 
     /// <summary>The warrior lines (defence.json).</summary>
     public WarriorsContent? Warriors { get; init; }
@@ -52,6 +61,9 @@ public sealed record GameContent(
             Presentation = PresentationContent.Load(directory),
             Platform = PlatformContent.Load(directory),
             Powers = PowersContent.Load(directory),
+            Bosses = BossContent.Load(directory),
+            Towers = TowersContent.Load(directory),
+            Catapults = CatapultContent.Load(directory),
         };
         content.Validate();
         return content;
@@ -65,16 +77,21 @@ public sealed record GameContent(
     public void Validate()
     {
         var groups = EnemyChecks.Validate(EnemyRecords);
-        BattleChecks.Validate(BattleRecords, groups, BossKinds);
+        var bosses = Bosses is null
+            ? new HashSet<string>()
+            : BossChecks.Validate(Bosses, Enemies.Select(e => e.Id).ToHashSet(StringComparer.Ordinal));
+        BattleChecks.Validate(BattleRecords, groups, bosses);
         if (Warriors is not null) WarriorChecks.Validate(Warriors, Battlefield);
         if (Shop is not null) EconomyChecks.Validate(Shop);
         if (Presentation is not null) PresentationChecks.Validate(Presentation, EnemyRecords);
         if (Platform is not null) PlatformChecks.Validate(Platform, PlatformContent.FileName);
         if (Powers is not null) PowersChecks.Validate(Powers, Warriors);
+        if (Towers is not null) TowerChecks.Validate(Towers);
+        if (Catapults is not null) CatapultChecks.Validate(Catapults);
     }
 
     /// <summary>The records the scene parts read, one per subsystem.</summary>
-    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Presentation, Platform, Powers };
+    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Presentation, Platform, Powers, Bosses, Towers, Catapults };
 
     public EnemyKindDef Enemy(string id) => Enemies.First(e => e.Id == id);
 

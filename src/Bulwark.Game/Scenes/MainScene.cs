@@ -6,7 +6,10 @@ using Bulwark.Game.Powers;
 using Bulwark.Game.Presentation;
 using Bulwark.Game.Rewards;
 using Bulwark.Game.Shared;
+using Bulwark.Game.Units.Bosses;
+using Bulwark.Game.Units.Catapults;
 using Bulwark.Game.Units.Enemies;
+using Bulwark.Game.Units.Towers;
 using Bulwark.Game.Units.Warriors;
 
 namespace Bulwark.Game.Scenes;
@@ -21,6 +24,7 @@ public static class MainScene
     {
         new BattlefieldPart(),
         new EnemyPart(),
+        new BossPart(),
         new PowersPart(),
         new RewardsPart(),
         new PlatformPart(),
@@ -28,6 +32,8 @@ public static class MainScene
         new WarriorsPart(),
         new EconomyPart(),
         new PowerControlsPart(),
+        new TowersPart(),
+        new CatapultsPart(),
         new MenuPart(),
         new OnboardingPart(),
         new PresentationPart(),

@@ -33,6 +33,41 @@ public class ParticleHitTests
     private static List<string> HitsOf(GameHost host, string name) => host.Find(name)!.GetComponent<HitLog>()!.Hits;
 
     [Fact]
+    public void AThrownShotFliesItsArcFromTheLaunchPointAndLandsWhereItWasAimedAtTheThrow()
+    {
+        var host = new GameHost();
+        var (shot, log) = Effect(host, ParticleHitKind.Area);
+        shot.FlightTime = 1f;
+        shot.HitRadius = 1f;
+        shot.ArcHeight = 5f;
+        var arm = host.CreateObject("arm");
+        arm.Transform.Position = new Vector3(-10, 2, 0);
+        shot.LaunchPoint = arm.Transform;
+        shot.Transform.Position = new Vector3(10, 0, 0);
+        Target<BoxCollider>(host, "aimed", new Vector3(10, 0, 0));
+        Target<BoxCollider>(host, "moved", new Vector3(0, 0, 20));
+        var shots = new List<ThrownShot>();
+
+        shot.Play();
+        // Aimed at the throw: moving the effect afterwards moves neither the arc nor the landing.
+        shot.Transform.Position = new Vector3(0, 0, 20);
+        host.RunFrames(25, Step);
+        host.Particles.CollectThrownShots(shots);
+        var flying = Assert.Single(shots);
+        Assert.Equal(new Vector3(-10, 2, 0), flying.From);
+        Assert.Equal(new Vector3(10, 0, 0), flying.To);
+        Assert.Equal(0.5f, flying.Progress, 2);
+        Assert.Equal(new Vector3(0, 1 + 5, 0).Y, flying.PositionAt(0.5f).Y, 3);
+        Assert.Equal(new Vector3(-10, 2, 0), flying.PositionAt(0f));
+        Assert.Empty(log.Hits);
+
+        host.RunFrames(26, Step);
+        Assert.Equal(new[] { "aimed" }, log.Hits);
+        host.Particles.CollectThrownShots(shots);
+        Assert.Empty(shots);
+    }
+
+    [Fact]
     public void AnAreaShotLandsAfterItsFlightAndHitsEachObjectInReachOnce()
     {
         var host = new GameHost();

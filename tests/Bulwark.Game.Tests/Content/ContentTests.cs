@@ -25,7 +25,7 @@ public sealed class ContentTests : IDisposable
     public void EveryShippedFileLoadsAndMeetsTheLevelFlowLimits()
     {
         var files = Directory.GetFiles(ShippedDir, "*.json").Select(Path.GetFileName).Order().ToArray();
-        Assert.Equal(new[] { "battlefield.json", "defence.json", "enemies.json", "levels.json", "platform.json", "powers.json", "presentation.json", "shop.json", "waves.json" }, files);
+        Assert.Equal(new[] { "battlefield.json", "bosses.json", "catapults.json", "defence.json", "enemies.json", "levels.json", "platform.json", "powers.json", "presentation.json", "shop.json", "towers.json", "waves.json" }, files);
         var content = GameContent.Load(ShippedDir);
         Assert.True(content.Levels.Count > 55, $"{content.Levels.Count} levels");
         Assert.True(content.Battlefield.SpawnPoints.Count >= 3);
@@ -36,6 +36,10 @@ public sealed class ContentTests : IDisposable
         Assert.Contains(kinds.Values, k => k.IsCoinMan);
         Assert.All(kinds.Values, k => Assert.NotNull(k.Hat));
         Assert.True(kinds.Count >= 5);
+        // A boss every fifth level, each boss kind stronger than the one before.
+        Assert.All(content.Levels.Select((l, i) => (l, i)), x => Assert.Equal((x.i + 1) % 5 == 0 ? 1 : 0, x.l.Boss));
+        var bosses = content.Bosses!.Bosses;
+        Assert.All(bosses.Zip(bosses.Skip(1)), p => Assert.True(p.Second.Health > p.First.Health));
     }
 
     [Fact]
@@ -119,6 +123,16 @@ public sealed class ContentTests : IDisposable
             "levels[3] (level 4)", "group template 'nope' does not exist in waves.json");
         data.Add("levels.json", Levels(60, 4, """{"wave":1,"wavePrefabs":["line3-t1"],"money":1,"gem":0,"boss":1}"""),
             "levels[4] (level 5)", "'boss' is set but 'bossPrefab' is missing");
+        data.Add("levels.json", Levels(60, 9, """{"wave":1,"wavePrefabs":["line3-t1"],"money":1,"gem":0,"boss":1,"bossPrefab":"nope"}"""),
+            "levels[9] (level 10)", "boss 'nope' does not exist");
+        const string BossShapes = """ "body":{"shape":"box","size":[1,2,1],"color":"#ffffff"},"head":{"shape":"sphere","size":[1,1,1],"color":"#ffffff"} """;
+        const string Coin = """ "coin":{"shape":"cylinder","size":[1,0.2,1],"color":"#ffcc00"} """;
+        data.Add("bosses.json", "{\"bosses\":[{\"id\":\"ogre\",\"health\":0,\"attack\":5,\"attackTimer\":1,\"reward\":2,\"speed\":1," + BossShapes + "}]," + Coin + "}",
+            "bosses[0] 'ogre'", "'health' must be above 0");
+        data.Add("bosses.json", "{\"bosses\":[{\"id\":\"ogre\",\"health\":10,\"attack\":5,\"attackTimer\":0,\"reward\":2,\"speed\":1," + BossShapes + "}]," + Coin + "}",
+            "bosses[0] 'ogre'", "'attackTimer' must be above 0");
+        data.Add("bosses.json", "{\"bosses\":[{\"id\":\"plain\",\"health\":10,\"attack\":5,\"attackTimer\":1,\"reward\":2,\"speed\":1," + BossShapes + "}]," + Coin + "}",
+            "bosses[0] 'plain'", "id 'plain' is also an enemy kind");
         data.Add("levels.json", Levels(60, 7, """{"wavez":1,"wavePrefabs":["line3-t1"],"money":1,"gem":0}"""), "levels[7]", "unknown key 'wavez'");
         data.Add("battlefield.json", Field(f => f["spawnPoints"] = new JsonArray()), "spawnPoints", "at least one spawn point is needed");
         data.Add("battlefield.json", Field(f => f["target"] = new JsonArray(10, 0, 0)), "target", "outside the castle's trigger volume");

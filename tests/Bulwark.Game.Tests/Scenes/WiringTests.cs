@@ -37,6 +37,7 @@ public sealed class WiringTests
             quest._waveLevel = i;
             quest.SetEnemyTarget();
             templates.UnionWith(quest._quest[i].WavePrefabs);
+            if (quest._quest[i].BossPrefab is { } boss) templates.Add(boss);
         }
         quest._waveLevel = level;
         quest.SetEnemyTarget();

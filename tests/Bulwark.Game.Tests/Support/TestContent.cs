@@ -7,7 +7,7 @@ namespace Bulwark.Game.Tests.Support;
 /// <summary>Variations of the shipped content for exact scenarios.</summary>
 public static class TestContent
 {
-    /// <summary>60 levels of <paramref name="waves"/> waves of the plain three-unit group, unless <paramref name="level"/> says otherwise; no warrior lines.</summary>
+    /// <summary>60 levels of <paramref name="waves"/> waves of the plain three-unit group, unless <paramref name="level"/> says otherwise; no defences.</summary>
     public static GameContent Uniform(int waves = 3, int spawnPoints = 3, int castleHealth = 100, Func<int, LevelDef?>? level = null, int levels = 60)
     {
         var shipped = TestGame.Shipped;
@@ -22,14 +22,16 @@ public static class TestContent
             Battlefield = f with { SpawnPoints = points, Castle = f.Castle with { Health = castleHealth }, LoadingMinimumSeconds = 0f },
             Warriors = null,
             Shop = null,
+            Towers = null,
+            Catapults = null,
         };
     }
 
     public static LevelDef Plain(int waves, int index = 0) =>
         new(waves, Enumerable.Repeat("line3-t1", waves).ToList(), Money: 10 + index, Gem: 1);
 
-    /// <summary>The shipped content without warrior lines (and shop), for enemies and the castle on an open field.</summary>
-    public static GameContent Undefended() => TestGame.Shipped with { Warriors = null, Shop = null };
+    /// <summary>The shipped content without defences (warrior lines, shop, towers, catapults), for enemies and the castle on an open field.</summary>
+    public static GameContent Undefended() => TestGame.Shipped with { Warriors = null, Shop = null, Towers = null, Catapults = null };
 
     /// <summary>The shipped content with an instant loading screen, so reloads take a few frames.</summary>
     public static GameContent QuickLoading() => TestGame.Shipped with

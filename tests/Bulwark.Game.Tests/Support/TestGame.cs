@@ -5,6 +5,7 @@ using Bulwark.Game.Battle;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Rewards;
 using Bulwark.Game.Scenes;
+using Bulwark.Game.Units.Bosses;
 using Bulwark.Game.Units.Enemies;
 
 namespace Bulwark.Game.Tests.Support;
@@ -173,6 +174,53 @@ public sealed class TestGame : IDisposable
     private static bool IsMissingStoreSdk(string line) =>
         (line.Contains("Bridge class 'com.", StringComparison.Ordinal) && line.Contains("is not available", StringComparison.Ordinal))
         || line.Contains("the store SDK is not bound", StringComparison.Ordinal);
+
+    /// <summary>The scene's template of boss <paramref name="kind"/>, with the spawner's references written in.</summary>
+    public Boss BossTemplate(string kind = "brute")
+    {
+        var template = Host.Objects.FirstOrDefault(o => o.IsTemplate && !o.IsDestroyed && o.Name == "Boss " + kind)?.GetComponent<Boss>()
+            ?? throw new Xunit.Sdk.XunitException($"No boss template of kind '{kind}'.");
+        template.Target = Quest.Target;
+        template._questManager = Quest;
+        template._wallet = Wallet;
+        return template;
+    }
+
+    /// <summary>A boss of <paramref name="kind"/> copied from its template; <paramref name="held"/> keeps it where it is put.</summary>
+    public Boss SpawnBoss(string kind = "brute", Vector3? at = null, bool held = false, Action<Boss>? prepare = null)
+    {
+        var template = BossTemplate(kind);
+        prepare?.Invoke(template);
+        var copy = Host.Instantiate(template.GameObject, at ?? Vector3.Zero, Quaternion.Identity, null);
+        if (held) copy.GetComponent<NavMeshAgent>()!.Speed = 0f;
+        return copy.GetComponent<Boss>()!;
+    }
+
+    /// <summary>
+    /// A boss added to an object that already is a unit of another kind (an enemy), with <paramref name="health"/>;
+    /// its model, label and effects are the template's, which nothing draws.
+    /// </summary>
+    public Boss AddBoss(GameObject go, int health, string kind = "brute")
+    {
+        var t = BossTemplate(kind);
+        var boss = go.AddComponent<Boss>();
+        boss.canvasElement = t.canvasElement;
+        boss._animator = t._animator;
+        boss.healthDisplayText = t.healthDisplayText;
+        boss._deadParticles = t._deadParticles;
+        boss._AttackParticle = t._AttackParticle;
+        boss.tapParticleDamage = t.tapParticleDamage;
+        boss._SkinnedMeshRenderer = t._SkinnedMeshRenderer;
+        boss._enemyMaterial = t._enemyMaterial;
+        boss.coinPickup = t.coinPickup;
+        boss._health = health;
+        boss._attack = t._attack;
+        boss._attackTimer = t._attackTimer;
+        boss.Target = t.Target;
+        boss._wallet = t._wallet;
+        boss._questManager = t._questManager;
+        return boss;
+    }
 
     public void Dispose()
     {

@@ -33,9 +33,12 @@ public class BalanceRuns
     [BalanceFact]
     public void BuyingLineUpgradesWheneverAffordable() => Report("line upgrades", Play(buyLines: true, seed: 7));
 
+    [BalanceFact]
+    public void BuyingLinesTowersAndCatapultLevelsWheneverAffordable() => Report("lines, towers, catapults", Play(buyLines: true, seed: 7, buyDefences: true));
+
     private sealed record Outcome(int Level, double Seconds, int Kills, int Upgrades, string Lines, bool Fell, string Timeline);
 
-    private static Outcome Play(bool buyLines, int seed)
+    private static Outcome Play(bool buyLines, int seed, bool buyDefences = false)
     {
         var timeline = new List<string>();
         using var d = new DefenceGame(seed: seed);
@@ -48,7 +51,11 @@ public class BalanceRuns
         while (!MainBuild.Isdead && game.Seconds < MaxSeconds)
         {
             game.Host.Step(step);
-            if (buyLines && ++frames % 30 == 0) upgrades += BuyWhatGoldAllows(d);
+            if (buyLines && ++frames % 30 == 0)
+            {
+                if (buyDefences) upgrades += BuyDefences(d);
+                upgrades += BuyWhatGoldAllows(d);
+            }
             if (game.Player.level + 1 == shown) continue;
             shown = game.Player.level + 1;
             if (shown % 2 == 0) timeline.Add(Moment(d, shown));
@@ -64,6 +71,36 @@ public class BalanceRuns
         var alive = string.Join("/", new[] { 0, 1 }.Select(id => d.Line(id)._warriors.Count(w => !w.isdead)));
         return string.Create(CultureInfo.InvariantCulture,
             $"level {level,2} t={d.Game.Seconds,4:0}s castle={d.Game.Castle.health,3} warriors={alive} enemies={d.Game.LiveEnemies().Count,3} money={d.Wallet.GetMoney()}");
+    }
+
+    /// <summary>
+    /// A tower on each free site (money first, then fire, then heal), then the next catapult level; a catapult level
+    /// takes effect at once here, as a finished timed upgrade would leave it.
+    /// </summary>
+    private static int BuyDefences(DefenceGame d)
+    {
+        var bought = 0;
+        var menu = d.Game.Find<Bulwark.Game.Units.Towers.TowerWrapper>();
+        int[] order = { 2, 1, 0, 1 };
+        for (var site = 0; site < menu.towers.Count; site++)
+        {
+            if (menu.towersBusy[site] != 0) continue;
+            var type = order[site % order.Length];
+            if (d.Wallet.GetMoney() < menu._towerButtonInfo[type].price) break;
+            menu.ActivateTowerButtonsWrapper(site);
+            menu.ActivateTower(type);
+            bought++;
+        }
+        var item = TestGame.Shipped.Shop!.Item(Bulwark.Game.Economy.ShopContent.CatapultsKind)!;
+        var key = Bulwark.Game.Shared.SaveKeys.For(Bulwark.Game.Shared.SaveKeys.UpgradeLevelPrefix, item.Id);
+        var level = d.Store.GetInt(key);
+        if (level < item.Price.Count && d.Wallet.GetMoney() >= item.Price[level])
+        {
+            d.Wallet.SetMoney(-item.Price[level]);
+            d.Store.SetInt(key, level + 1);
+            bought++;
+        }
+        return bought;
     }
 
     /// <summary>The cheaper line first, as long as the gold lasts.</summary>

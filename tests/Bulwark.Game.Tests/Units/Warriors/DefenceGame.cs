@@ -5,6 +5,7 @@ using Bulwark.Game.Scenes;
 using Bulwark.Game.Tests.Support;
 using Bulwark.Game.Units.Bosses;
 using Bulwark.Game.Units.Enemies;
+using Bulwark.Game.Units.Towers;
 using Bulwark.Game.Units.Warriors;
 
 namespace Bulwark.Game.Tests.Units.Warriors;
@@ -51,13 +52,12 @@ public sealed class DefenceGame : IDisposable
 
     public static Collider Body(Component unit) => unit.GetComponent<BoxCollider>()!;
 
-    /// <summary>A boss stand-in on its own object, with the collider a warrior's volume would report.</summary>
+    /// <summary>A boss held where it is put, with the collider (its body) a warrior's volume would report.</summary>
     public (Boss Boss, Collider Collider) Boss(Vector3? at = null)
     {
-        var go = Host.CreateObject("Boss");
-        go.Transform.Position = at ?? FarCorner + new Vector3(0, 0, -4);
-        var collider = go.AddComponent<BoxCollider>();
-        return (go.AddComponent<Boss>(), collider);
+        var boss = Game.SpawnBoss(at: at ?? FarCorner + new Vector3(0, 0, -4), held: true);
+        Game.Frames(1);
+        return (boss, Body(boss));
     }
 
     public void SetMoney(float total) => Wallet.SetMoney(total - Wallet._money);

@@ -160,11 +160,12 @@ public class WarriorTests
         var enemy = d.HeldEnemy(healthCoef: 10f);
         var (boss, bossCollider) = d.Boss();
         var health = enemy.Health;
+        var bossHealth = boss.Health;
         w.CheckTrigger(DefenceGame.Body(enemy));
         w.CheckTrigger(bossCollider);
         d.Run(2.5f);
         Assert.Equal(health - 3 * w.Attack, enemy.Health);
-        Assert.Equal(-3 * w.Attack, boss._health);
+        Assert.Equal(bossHealth - 3 * w.Attack, boss.Health);
         Assert.Same(w, boss.AttackTarget);
 
         var other = d.Warrior(Melee + 1);
@@ -322,7 +323,7 @@ public class WarriorTests
         var bayonet = d.Host.FindObjectsOfType<Bayonet>().First();
         var enemy = d.HeldEnemy("armoured");
         var both = d.HeldEnemy("armoured");
-        var boss = both.GameObject.AddComponent<Boss>();
+        var boss = d.Game.AddBoss(both.GameObject, health: 100);
         BoostDamage.damage = 11;
 
         bayonet.Hit(DefenceGame.Body(enemy));
@@ -330,7 +331,7 @@ public class WarriorTests
         bayonet.Hit(d.Warrior(Melee)._capsuleCollider!);
         Assert.Equal(60 - 26, enemy.Health);
         Assert.Equal(60 - 26, both.Health);
-        Assert.Equal(-26, boss._health);
+        Assert.Equal(100 - 26, boss.Health);
         Assert.Equal(First.Health, d.Warrior(Melee).Health);
     }
 }
