@@ -65,6 +65,7 @@ public static class GameBootstrap
         BoostDamage.damage = 1;
         Tutorial.isTutorial = false;
         TimeLastSession.ts = TimeSpan.Zero;
+        EarnBuild._inGame = false;
         SDKManager.Instance = null;
         MAXReward.Instance = null;
     }

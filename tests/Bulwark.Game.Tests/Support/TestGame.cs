@@ -19,7 +19,7 @@ public sealed class TestGame : IDisposable
 
     private static GameContent? _shipped;
 
-    public TestGame(GameContent? content = null, MemoryStore? store = null, bool toMainScene = true, int seed = 7)
+    public TestGame(GameContent? content = null, MemoryStore? store = null, bool toMainScene = true, int seed = 7, IClock? clock = null)
     {
         GameBootstrap.ResetStatics();
         AppMetEvents.LogFilePath = null;
@@ -29,7 +29,7 @@ public sealed class TestGame : IDisposable
             if (line.Contains(" ERROR ", StringComparison.Ordinal)) Errors.Add(line);
         };
         Store = store ?? new MemoryStore();
-        Host = new GameHost(new HostOptions { Store = Store, Seed = seed });
+        Host = new GameHost(new HostOptions { Store = Store, Seed = seed, Clock = clock });
         Content = content ?? Shipped;
         GameBootstrap.Install(Host, Content);
         Host.Scenes.LoadImmediately(GameBootstrap.LoadingSceneIndex);
