@@ -30,6 +30,7 @@ internal static class DesktopCli
         public readonly Option<string?> DataDir = new("--data-dir") { Description = "Directory for the save store and the log (default: the user's data directory).", HelpName = "DIR", Recursive = true };
         public readonly Option<bool> AnalyticsLog = new("--analytics-log") { Description = "Write the analytics events the game assembles to analytics.log in the data directory (none are sent).", Recursive = true };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Print start-up figures.", Recursive = true };
+        public readonly Option<double?> ClockOffset = new("--clock-offset") { Description = "For testing: moves the game's wall clock by SECONDS (negative: back), e.g. to come back to a save hours later at once. Window runs only; off by default.", HelpName = "SECONDS" };
 
         public readonly Command Bench = new("bench", "Fill a battle with live fighting units, run frames and print frame-time figures as JSON. Without --data-dir it saves to a temporary directory, never to the player's save.");
         public readonly Option<int> Units = new("--units") { Description = "Live units in the battle.", HelpName = "N", DefaultValueFactory = _ => 300 };
@@ -47,6 +48,7 @@ internal static class DesktopCli
             Root.Options.Add(DataDir);
             Root.Options.Add(AnalyticsLog);
             Root.Options.Add(Verbose);
+            Root.Options.Add(ClockOffset);
             Bench.Options.Add(Units);
             Bench.Options.Add(Frames);
             Bench.Options.Add(Render);
@@ -85,6 +87,8 @@ internal static class DesktopCli
             if (screenshot is not null && screenshot.IndexOfAny(Path.GetInvalidPathChars()) >= 0) problems.Add("--screenshot has characters a path cannot hold.");
             if (bench && result.GetValue(d.Units) is < 1 or > 20000) problems.Add("--units must be from 1 to 20000.");
             if (bench && result.GetValue(d.Frames) is < 1 or > 1_000_000) problems.Add("--frames must be from 1 to 1000000.");
+            if (result.GetValue(d.ClockOffset) is { } offset && (!double.IsFinite(offset) || Math.Abs(offset) > 100.0 * 365 * 86400))
+                problems.Add("--clock-offset must be a number of seconds within a hundred years.");
             if (result.GetValue(d.DataDir) is { } dir && (string.IsNullOrWhiteSpace(dir) || dir.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
                 problems.Add("--data-dir must name a directory.");
         }
@@ -99,6 +103,7 @@ internal static class DesktopCli
 
         DesktopOptions.AnalyticsLog = result.GetValue(d.AnalyticsLog);
         DesktopOptions.Verbose = result.GetValue(d.Verbose);
+        DesktopOptions.ClockOffset = TimeSpan.FromSeconds(result.GetValue(d.ClockOffset) ?? 0d);
         string dataDir;
         try
         {

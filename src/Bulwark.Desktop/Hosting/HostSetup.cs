@@ -21,13 +21,17 @@ internal static class HostSetup
     public static GameHost CreateHost(IKeyValueStore store, bool realTime, int seed, int width = 1280, int height = 720) =>
         new(new HostOptions
         {
-            Clock = realTime ? new SystemClock() : null,
+            Clock = realTime ? RealClock() : null,
             Seed = seed,
             Store = store,
             ScreenWidth = width,
             ScreenHeight = height,
             Platform = realTime ? new DesktopPlatformServices() : null,
         });
+
+    /// <summary>The machine's clock, moved by --clock-offset when one was given.</summary>
+    private static IClock RealClock() =>
+        DesktopOptions.ClockOffset == TimeSpan.Zero ? new SystemClock() : new OffsetClock(new SystemClock(), DesktopOptions.ClockOffset);
 
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 

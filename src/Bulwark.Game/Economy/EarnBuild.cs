@@ -21,6 +21,14 @@ public class EarnBuild : Component, IUpgradeEffect
     public Image? _progress;
     public GameObject? EarnWindow;
 
+    /// <summary>
+    /// The battle screen's canvas, which holds the window. The window is offered at launch, under the menu's
+    /// canvas: while it is open the battle canvas draws (and takes the pointer) above the menu.
+    /// </summary>
+    public Canvas? _canvas;
+    public int _windowSortOrder = 50;
+    internal int _sortOrder;
+
     /// <summary>Gold per minute; "earnLevel" holds one less.</summary>
     public int level = 1;
     public float timer;
@@ -54,6 +62,11 @@ public class EarnBuild : Component, IUpgradeEffect
             OfflineEarn = Reward(away);
             if (_earnOfflineDisplayText is not null) _earnOfflineDisplayText.Content = RatePrefix + OfflineEarn.ToString(CultureInfo.InvariantCulture);
             if (EarnWindow is not null) Popups.Show(EarnWindow);
+            if (_canvas is not null)
+            {
+                _sortOrder = _canvas.SortOrder;
+                _canvas.SortOrder = Math.Max(_sortOrder, _windowSortOrder);
+            }
         }
         _inGame = true;
         UpgradeText();
@@ -109,7 +122,11 @@ public class EarnBuild : Component, IUpgradeEffect
 
     public void Close()
     {
-        if (EarnWindow is not null) Popups.Hide(EarnWindow);
+        if (EarnWindow is not null && EarnWindow.ActiveSelf)
+        {
+            Popups.Hide(EarnWindow);
+            if (_canvas is not null) _canvas.SortOrder = _sortOrder;
+        }
         OfflineEarn = 0;
     }
 

@@ -78,6 +78,7 @@ public sealed class EconomyPart : IScenePart
     private static EarnBuild OfflineEarnWindow(SceneBuilder b, BattleLayer battle, EarnDef? def)
     {
         var earn = battle.Canvas.AddComponent<EarnBuild>();
+        earn._canvas = battle.Canvas.GetComponent<Canvas>();
         var (window, offlinePanel) = Ui.Window(b, battle.Canvas.Transform, GameUI.OfflineEarnName, new Vector2(480, 360), battle.Popup);
         earn.EarnWindow = window;
         Ui.Label(b, offlinePanel, "Title", "离线收益", 40, Ui.TopCenter, new Vector2(0, 55), new Vector2(420, 56), color: Ui.GoldColor);

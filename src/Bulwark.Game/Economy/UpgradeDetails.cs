@@ -129,6 +129,7 @@ public class UpgradeDetails : Component
         // Never longer than the full countdown, whatever was stored.
         if (timer > full) timer = full;
         tempTimer = full - timer;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Timed upgrade {Id} resumes with {timer:0.000} s left ({away:0.000} s away)."));
     }
 
     protected override void Update()
