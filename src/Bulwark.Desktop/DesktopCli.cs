@@ -30,6 +30,7 @@ internal static class DesktopCli
         public readonly Option<string?> DataDir = new("--data-dir") { Description = "Directory for the save store and the log (default: the user's data directory).", HelpName = "DIR", Recursive = true };
         public readonly Option<bool> AnalyticsLog = new("--analytics-log") { Description = "Write the analytics events the game assembles to analytics.log in the data directory (none are sent).", Recursive = true };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Print start-up figures.", Recursive = true };
+        public readonly Option<int?> ShopTab = new("--shop-tab") { Description = "For screenshots: opens the upgrade shop at tab N (0, 1, 2) once the game shows. Off by default.", HelpName = "N" };
         public readonly Option<double?> ClockOffset = new("--clock-offset") { Description = "For testing: moves the game's wall clock by SECONDS (negative: back), e.g. to come back to a save hours later at once. Window runs only; off by default.", HelpName = "SECONDS" };
 
         public readonly Command Bench = new("bench", "Fill a battle with live fighting units, run frames and print frame-time figures as JSON. Without --data-dir it saves to a temporary directory, never to the player's save.");
@@ -49,6 +50,7 @@ internal static class DesktopCli
             Root.Options.Add(AnalyticsLog);
             Root.Options.Add(Verbose);
             Root.Options.Add(ClockOffset);
+            Root.Options.Add(ShopTab);
             Bench.Options.Add(Units);
             Bench.Options.Add(Frames);
             Bench.Options.Add(Render);
@@ -87,6 +89,7 @@ internal static class DesktopCli
             if (screenshot is not null && screenshot.IndexOfAny(Path.GetInvalidPathChars()) >= 0) problems.Add("--screenshot has characters a path cannot hold.");
             if (bench && result.GetValue(d.Units) is < 1 or > 20000) problems.Add("--units must be from 1 to 20000.");
             if (bench && result.GetValue(d.Frames) is < 1 or > 1_000_000) problems.Add("--frames must be from 1 to 1000000.");
+            if (result.GetValue(d.ShopTab) is < 0 or > 9) problems.Add("--shop-tab must be a tab number from 0.");
             if (result.GetValue(d.ClockOffset) is { } offset && (!double.IsFinite(offset) || Math.Abs(offset) > 100.0 * 365 * 86400))
                 problems.Add("--clock-offset must be a number of seconds within a hundred years.");
             if (result.GetValue(d.DataDir) is { } dir && (string.IsNullOrWhiteSpace(dir) || dir.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
@@ -129,6 +132,7 @@ internal static class DesktopCli
             Frames = result.GetValue(d.Frames),
             Render = result.GetValue(d.Render),
             Synthetic = result.GetValue(d.Synthetic),
+            ShopTab = result.GetValue(d.ShopTab),
         };
 
         HostSetup.OpenLog(dataDir);

@@ -20,6 +20,7 @@ internal sealed record RunOptions
     public int Frames { get; init; } = 600;
     public bool Render { get; init; }
     public bool Synthetic { get; init; }
+    public int? ShopTab { get; init; }
     public required string DataDirectory { get; init; }
 
     /// <summary>--data-dir was given (the benchmark then keeps its save there too).</summary>
@@ -42,6 +43,7 @@ internal static class Runs
 
         var clock = Stopwatch.StartNew();
         var started = false;
+        var shopOpened = false;
         var first = true;
         while (true)
         {
@@ -53,6 +55,7 @@ internal static class Runs
             if (host.QuitRequested) break;
             window.BeginFrame(host);
             if (o.Start && !started) started = GameBootstrap.TryPressStart(host);
+            if (o.ShopTab is { } tab && !shopOpened) shopOpened = OpenShop(host, tab);
             var dt = Raylib_cs.Raylib.GetFrameTime();
             host.Step(dt);
             var capture = o.Screenshot is not null && clock.Elapsed.TotalSeconds >= o.Seconds ? o.Screenshot : null;
@@ -69,6 +72,16 @@ internal static class Runs
             }
         }
         return 0;
+    }
+
+    /// <summary>--shop-tab: the upgrade shop opened at a tab, as its button and tab would, once the scene has it.</summary>
+    private static bool OpenShop(GameHost host, int tab)
+    {
+        var shop = host.FindObjectOfType<Bulwark.Game.Economy.WindowsUI>();
+        if (shop is null || !shop.HasStarted || tab >= shop.UpgradeWindows.Count) return false;
+        shop.UpgradeWindowsShow();
+        shop.WindowTabs(tab);
+        return true;
     }
 
     private static void ReportStartup(TextWriter output)
