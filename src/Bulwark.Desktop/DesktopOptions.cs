@@ -12,8 +12,12 @@ public static class DesktopOptions
     /// <summary>--verbose: start-up figures and diagnostics on standard output.</summary>
     public static bool Verbose { get; internal set; }
 
+    /// <summary>--clock-offset: the window run's wall clock is moved by this much (zero: the machine's clock).</summary>
+    public static TimeSpan ClockOffset { get; internal set; }
+
     internal static void Reset()
     {
+        ClockOffset = TimeSpan.Zero;
         AnalyticsLog = false;
         DataDirectory = null;
         Verbose = false;

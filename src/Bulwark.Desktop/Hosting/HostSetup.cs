@@ -18,11 +18,15 @@ internal static class HostSetup
     public static GameHost CreateHost(IKeyValueStore store, bool realTime, int seed, DateTime? clockStart = null) =>
         new(new HostOptions
         {
-            Clock = realTime ? new SystemClock() : new ManualClock(clockStart ?? DateTime.Now),
+            Clock = realTime ? RealClock() : new ManualClock(new DateTimeOffset(clockStart ?? DateTime.Now)),
             Seed = seed,
             Store = store,
             Platform = realTime ? new DesktopPlatformServices() : null,
         });
+
+    /// <summary>The machine's clock, moved by --clock-offset when one was given.</summary>
+    private static IClock RealClock() =>
+        DesktopOptions.ClockOffset == TimeSpan.Zero ? new SystemClock() : new OffsetClock(new SystemClock(), DesktopOptions.ClockOffset);
 
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 

@@ -34,6 +34,8 @@ internal sealed record RunOptions
 
     /// <summary>--cast: powers the window casts (debug, for screenshots of them).</summary>
     public IReadOnlyList<string> Cast { get; init; } = Array.Empty<string>();
+
+    public int? ShopTab { get; init; }
     public required string DataDirectory { get; init; }
 
     /// <summary>--data-dir was given (a headless run and the benchmark then keep their save there too).</summary>
@@ -59,6 +61,7 @@ internal static class Runs
 
         var clock = Stopwatch.StartNew();
         var started = false;
+        var shopOpened = false;
         var first = true;
         SpellScript? script = null;
         var battleStart = 0.0;
@@ -82,6 +85,7 @@ internal static class Runs
                 battleStart = clock.Elapsed.TotalSeconds;
             }
             if (started) script?.Frame(host, (float)(clock.Elapsed.TotalSeconds - battleStart), (float)(o.Seconds - clock.Elapsed.TotalSeconds));
+            if (o.ShopTab is { } tab && !shopOpened) shopOpened = OpenShop(host, tab);
             var dt = Raylib_cs.Raylib.GetFrameTime();
             store.Update(dt);
             if (!store.FreezesGame) host.Step(dt);
@@ -99,6 +103,16 @@ internal static class Runs
             }
         }
         return 0;
+    }
+
+    /// <summary>--shop-tab: the upgrade shop opened at a tab, as its button and tab would, once the scene has it.</summary>
+    private static bool OpenShop(GameHost host, int tab)
+    {
+        var shop = host.FindObjectOfType<Bulwark.Game.Economy.WindowsUI>();
+        if (shop is null || !shop.HasStarted || tab >= shop.UpgradeWindows.Count) return false;
+        shop.UpgradeWindowsShow();
+        shop.WindowTabs(tab);
+        return true;
     }
 
     private static void ReportStartup(TextWriter output)

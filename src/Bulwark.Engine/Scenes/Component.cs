@@ -72,6 +72,9 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <summary>Its <see cref="Start"/> has run: what a peer waits for before it relies on values loaded there.</summary>
+    public bool HasStarted => started;
+
     public bool IsActiveAndEnabled => _enabled && !destroyed && gameObject is { ActiveInHierarchy: true };
 
     /// <summary>Alive and on an active object, enabled or not: what the scene look-ups see.</summary>

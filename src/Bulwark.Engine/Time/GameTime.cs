@@ -6,8 +6,14 @@ public interface IClock
     /// <summary>Seconds of real time since the host started.</summary>
     double RealtimeSeconds { get; }
 
-    /// <summary>The local wall-clock time (for stamps that outlive the process).</summary>
+    /// <summary>The local wall-clock time (for display; it jumps with time zones and daylight saving).</summary>
     DateTime Now { get; }
+
+    /// <summary>
+    /// The wall clock as an instant: the same whatever the culture, time zone or daylight saving. Spans between
+    /// moments that outlive the process are computed from this.
+    /// </summary>
+    DateTimeOffset UtcNow => new(Now.ToUniversalTime(), TimeSpan.Zero);
 }
 
 /// <summary>Real time from the machine.</summary>
@@ -18,6 +24,8 @@ public sealed class SystemClock : IClock
     public double RealtimeSeconds => System.Diagnostics.Stopwatch.GetElapsedTime(_start).TotalSeconds;
 
     public DateTime Now => DateTime.Now;
+
+    public DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
 }
 
 /// <summary>A clock that moves only when told: the headless host advances it by each step.</summary>
@@ -25,15 +33,45 @@ public sealed class ManualClock : IClock
 {
     public ManualClock(DateTime? start = null) => Now = start ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);
 
+    public ManualClock(DateTimeOffset start) => UtcNow = start.ToUniversalTime();
+
     public double RealtimeSeconds { get; private set; }
 
-    public DateTime Now { get; set; }
+    /// <summary>The wall clock in local time; setting it sets <see cref="UtcNow"/> (an unspecified kind counts as local).</summary>
+    public DateTime Now
+    {
+        get => UtcNow.LocalDateTime;
+        set => UtcNow = value.Kind == DateTimeKind.Utc ? new DateTimeOffset(value) : new DateTimeOffset(DateTime.SpecifyKind(value, DateTimeKind.Local)).ToUniversalTime();
+    }
+
+    /// <summary>The wall clock; a test may set it anywhere, backwards too.</summary>
+    public DateTimeOffset UtcNow { get; set; }
 
     public void Advance(double seconds)
     {
         RealtimeSeconds += seconds;
-        Now = Now.AddSeconds(seconds);
+        UtcNow = UtcNow.AddSeconds(seconds);
     }
+}
+
+/// <summary>Another clock's time moved by a fixed offset (a testing aid: a day later without waiting a day).</summary>
+public sealed class OffsetClock : IClock
+{
+    private readonly IClock _inner;
+
+    public OffsetClock(IClock inner, TimeSpan offset)
+    {
+        _inner = inner ?? throw new ArgumentNullException(nameof(inner));
+        Offset = offset;
+    }
+
+    public TimeSpan Offset { get; }
+
+    public double RealtimeSeconds => _inner.RealtimeSeconds;
+
+    public DateTime Now => _inner.Now + Offset;
+
+    public DateTimeOffset UtcNow => _inner.UtcNow + Offset;
 }
 
 /// <summary>

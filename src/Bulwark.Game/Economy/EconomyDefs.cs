@@ -2,8 +2,23 @@ using Bulwark.Game.Shared.Content;
 
 namespace Bulwark.Game.Economy;
 
-/// <summary>A timed shop item: its stored-key identifier, what it upgrades, and its per-level tables.</summary>
-public sealed record ShopItemDef(int Id, string Kind, IReadOnlyList<float> TimeResearch, IReadOnlyList<int> Price, IReadOnlyList<int> GemPrice);
+/// <summary>
+/// A timed shop item: its stored-key identifier, what it upgrades, its per-level tables (the last entry is the top
+/// level), and the rewarded-video placement that speeds its countdown up, if any.
+/// </summary>
+public sealed record ShopItemDef(int Id, string Kind, IReadOnlyList<float> TimeResearch, IReadOnlyList<int> Price, IReadOnlyList<int> GemPrice, int? SpeedUpPlacement = null);
+
+/// <summary>
+/// The timed upgrades' rules: the money price of the next level, what a video speed-up takes off, what a gem
+/// finish leaves, and how often the countdowns and the session stamp are saved while one runs (real seconds).
+/// </summary>
+public sealed record TimedDef(PriceStepDef Price, float SpeedUpSeconds, float GemFinishSeconds, float SaveEverySeconds);
+
+/// <summary>
+/// The earning building: where it stands, how often it pays its level, the least absence that earns, the absence
+/// from which the flat reward is paid instead, that reward, and the video placement that doubles it.
+/// </summary>
+public sealed record EarnDef(Vec3 Position, float PeriodSeconds, float MinimumAwayMinutes, float FlatAfterHours, int FlatReward, int DoublePlacement);
 
 /// <summary>A price that grows by the same step at every level: level × step + base.</summary>
 public sealed record PriceStepDef(int Base, int Step)
@@ -19,7 +34,8 @@ public sealed record GoldPerKillDef(float Start, float Step, PriceStepDef Price)
 
 /// <summary>
 /// The economy's scene data (shop.json): the timed items, the catapult attack per catapult level, the shop values'
-/// starts and steps, the line upgrade's price, and the first start's grant.
+/// starts and steps, the line upgrade's price, the first start's grant, the timed upgrades' rules and the earning
+/// building.
 /// </summary>
 public sealed record ShopContent(
     IReadOnlyList<ShopItemDef> Items,
@@ -29,7 +45,9 @@ public sealed record ShopContent(
     IntStepDef BoostDamage,
     PriceStepDef LinePrice,
     float StartingMoney,
-    int StartingGems)
+    int StartingGems,
+    TimedDef Timed,
+    EarnDef Earn)
 {
     public const string FileName = "shop.json";
 
@@ -37,9 +55,11 @@ public sealed record ShopContent(
     public const string TapDamageKind = "tapDamage";
     public const string BoostDamageKind = "boostDamage";
     public const string CatapultsKind = "catapults";
+    public const string OfflineEarnKind = "offlineEarn";
+    public const string RampageDurationKind = "rampageDuration";
 
     /// <summary>Shop item kinds, in the order of their tabs' items.</summary>
-    public static readonly IReadOnlyList<string> ItemKinds = new[] { GoldPerKillKind, TapDamageKind, BoostDamageKind, CatapultsKind };
+    public static readonly IReadOnlyList<string> ItemKinds = new[] { GoldPerKillKind, TapDamageKind, BoostDamageKind, CatapultsKind, OfflineEarnKind, RampageDurationKind };
 
     public static ShopContent Load(string directory) => ContentFiles.Read<ShopContent>(directory, FileName);
 

@@ -68,6 +68,7 @@ public static class GameBootstrap
         BoostDamage.damage = 1;
         Tutorial.isTutorial = false;
         TimeLastSession.ts = TimeSpan.Zero;
+        EarnBuild._inGame = false;
         SDKManager.Instance = null;
         SDKAndroid.ResetForTests();
         MAXReward.Instance = null;

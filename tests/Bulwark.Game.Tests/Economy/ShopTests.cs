@@ -217,15 +217,17 @@ public class ShopTests
         Assert.Equal("250", d.Game.FindPath(Window + "/Panel/Pages/Page1/TapDamageCard/BuyButton/PriceWrapper/Price").GetComponent<Text>()!.Content);
         Assert.Equal("2", d.Game.FindPath(Window + "/Panel/Pages/Page1/TapDamageCard/Value").GetComponent<Text>()!.Content);
 
-        // Buying a timed item waits for the timed upgrades: the press changes nothing yet.
+        // Buying a timed item pays its price and starts its countdown (with a click); the value rises when it ends.
         var money = d.Wallet._money;
         d.Game.Click(Window + "/Panel/Pages/Page1/TapDamageCard/BuyButton");
-        Assert.Equal(money, d.Wallet._money);
+        Assert.Equal(money - 250f, d.Wallet._money);
         Assert.Equal(2, TapDamage.TapDamageValue);
+        Assert.True(d.Game.FindPath(Window + "/Panel/Pages/Page1/TapDamageCard/Running").ActiveSelf);
+        Assert.False(d.Game.FindPath(Window + "/Panel/Pages/Page1/TapDamageCard/BuyButton").ActiveSelf);
 
         d.Game.Click(Window + "/Panel/CloseButton");
         Assert.False(windows.globalWindow.ActiveSelf);
-        Assert.Equal(4, windows._clickAudios.PlayCount);
+        Assert.Equal(5, windows._clickAudios.PlayCount);
     }
 
     [Fact]
@@ -255,8 +257,9 @@ public class ShopTests
         d.Windows.UpgradeWindowsShow();
         d.Windows.WindowTabs(1);
         d.Frames(1);
-        var tap = d.Game.FindPath(Window + "/Panel/Pages/Page1/TapDamageCard").GetComponent<UpgradeDetails>()!;
+        var tap = d.Game.Find<TapDamage>().GetComponent<UpgradeDetails>()!;
         Assert.Equal(2, tap.Level);
+        Assert.Same(tap.priceDisplayText, d.Game.FindPath(Window + "/Panel/Pages/Page1/TapDamageCard/BuyButton/PriceWrapper/Price").GetComponent<Text>());
         Assert.Equal("750", tap.priceDisplayText!.Content);
         Assert.Same(d.Game.Find<TapDamage>().GameObject, tap.ActiveElemeny);
     }

@@ -87,7 +87,9 @@ public class CatapultTests
 
         // A finished catapult upgrade raises the item's stored level: the shots are as strong as the card now says,
         // shop opened or not.
-        d.Store.SetInt(Bulwark.Game.Shared.SaveKeys.For(Bulwark.Game.Shared.SaveKeys.UpgradeLevelPrefix, item.Id), 3);
+        var details = d.Host.FindObjectsOfType<UpgradeDetails>().Single(u => u.Id == item.Id);
+        for (var i = 0; i < 3; i++) details.UpdateLevel();
+        Assert.Equal(3, d.Store.GetInt(Bulwark.Game.Shared.SaveKeys.For(Bulwark.Game.Shared.SaveKeys.UpgradeLevelPrefix, item.Id)));
         var windows = d.Windows;
         windows.UpgradeWindowsShow();
         windows.WindowTabs(2);
