@@ -7,7 +7,8 @@ using Bulwark.Game.Rewards;
 namespace Bulwark.Desktop;
 
 /// <summary>
-/// The command line. Exit codes: 0 done, 1 the window could not open, 2 bad options or bad content.
+/// The command line. Exit codes: 0 done, 1 the window could not open or another game holds the data directory,
+/// 2 bad options or bad content.
 /// </summary>
 internal static class DesktopCli
 {
@@ -138,6 +139,12 @@ internal static class DesktopCli
             error.WriteLine(ex.Message);
             Log.Error($"Content error: {ex.Message}");
             return Usage;
+        }
+        catch (DataDirectoryInUseException ex)
+        {
+            error.WriteLine(ex.Message);
+            Log.Error(ex.Message);
+            return Failed;
         }
         catch (WindowException ex)
         {
