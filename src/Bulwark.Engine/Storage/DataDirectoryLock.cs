@@ -70,8 +70,9 @@ public sealed class DataDirectoryLock : IDisposable
         return new DataDirectoryLock(path, file);
     }
 
-    // ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION, which .NET also reports for a held flock on Unix.
-    private static bool IsSharingViolation(IOException ex) => (ex.HResult & 0xFFFF) is 0x20 or 0x21;
+    // A held flock comes back as EWOULDBLOCK (the errno is the HResult on Unix); on Windows as a sharing or lock violation.
+    private static bool IsSharingViolation(IOException ex) =>
+        OperatingSystem.IsWindows() ? (ex.HResult & 0xFFFF) is 0x20 or 0x21 : ex.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
 
     /// <summary>Lets the directory go; the file stays (removing it would race with the next game taking it).</summary>
     public void Dispose() => _file?.Dispose();

@@ -71,7 +71,7 @@ public sealed class SqliteStore : MemoryStore
         foreach (var (k, v) in loaded) values[k] = v;
         WriteFault = fault;
         _fileKnown = fileKnown;
-        if (fault is not null) _nextAttempt = options.Time.GetTimestamp() + Ticks(options.RetryInterval);
+        if (fault is not null) _nextAttempt = options.Time.GetTimestamp() + Ticks(options, options.RetryInterval);
         if (options.CommitLogPath is { } log) _commitLog = new CommitLog(log);
     }
 
@@ -215,10 +215,10 @@ public sealed class SqliteStore : MemoryStore
         try
         {
             connection.Open();
-            options.OnOpen?.Invoke(connection);
             // Until the file has passed its checks, closing must not checkpoint: that would write into a file that
             // is not ours (or is damaged) and delete its -wal and -shm companions.
             SetCheckpointOnClose(connection, false);
+            options.OnOpen?.Invoke(connection);
             CheckIntegrity(connection);
             var fresh = CheckLayout(connection);
             SetCheckpointOnClose(connection, true);
@@ -275,6 +275,8 @@ public sealed class SqliteStore : MemoryStore
 
     private static readonly byte[] Header = "SQLite format 3\0"u8.ToArray();
 
+    // Runs only while this store has no connection to the file: closing any descriptor of it drops every POSIX lock
+    // the process holds on it, SQLite's included. Hence one store per file per process (the directory lock sees to it).
     private static void CheckHeader(string path)
     {
         if (!File.Exists(path)) return;
@@ -476,7 +478,7 @@ public sealed class SqliteStore : MemoryStore
                 Log.Error($"Saving to {FilePath} failed ({fault.Detail}); the changes are kept and tried again {retry}.");
             }
             WriteFault = fault;
-            _nextAttempt = _options.Time.GetTimestamp() + Ticks(_options.RetryInterval);
+            _nextAttempt = _options.Time.GetTimestamp() + Ticks(_options, _options.RetryInterval);
             return false;
         }
     }
@@ -490,7 +492,8 @@ public sealed class SqliteStore : MemoryStore
 
     /// <summary>
     /// Opens the file again after a fault. What is pending becomes the difference between the copy and what the file
-    /// holds, so the next transaction makes the file equal to the copy (rows the store cannot read stay untouched).
+    /// holds, so the next transaction makes the file equal to the copy (rows the store cannot read stay untouched,
+    /// as they do in every commit).
     /// </summary>
     private void Reopen(int waitMs)
     {
@@ -508,12 +511,14 @@ public sealed class SqliteStore : MemoryStore
             Log.Error($"The save file {FilePath} cannot be read ({SaveErrors.Describe(ex)}). It was moved to {moved}; the game's own values are written anew.");
             (writer, onDisk) = OpenFile(FilePath, _options, Math.Max(waitMs, 1000));
         }
+        // A delete-all asked for meanwhile still empties the table first, rows the store cannot read included.
+        var deleteAll = _pendingDeleteAll;
         _pending.Clear();
-        _pendingDeleteAll = false;
         foreach (var (key, value) in values)
-            if (!onDisk.TryGetValue(key, out var held) || !held.Equals(value)) _pending[key] = value;
-        foreach (var key in onDisk.Keys)
-            if (!values.ContainsKey(key)) _pending[key] = null;
+            if (deleteAll || !onDisk.TryGetValue(key, out var held) || !held.Equals(value)) _pending[key] = value;
+        if (!deleteAll)
+            foreach (var key in onDisk.Keys)
+                if (!values.ContainsKey(key)) _pending[key] = null;
         _writer = writer;
     }
 
@@ -573,7 +578,7 @@ public sealed class SqliteStore : MemoryStore
         u.Run();
     }
 
-    private static long Ticks(TimeSpan span) => (long)(span.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+    private static long Ticks(SqliteStoreOptions options, TimeSpan span) => (long)(span.TotalSeconds * options.Time.TimestampFrequency);
 
     /// <summary>The open file and the frame's statements on it.</summary>
     private sealed class FileWriter : IDisposable
