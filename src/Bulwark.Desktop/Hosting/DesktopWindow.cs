@@ -137,6 +137,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
         _world.Draw(_scene, host, view);
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _interface?.Draw(view, realDt);
+        SaveFaultBanner.Draw(host.Store.WriteFault, _font);
         if (capturePath is not null) Capture(capturePath);
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
