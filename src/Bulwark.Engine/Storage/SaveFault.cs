@@ -60,5 +60,23 @@ internal static class SaveErrors
     private static bool IsReadOnlyFileSystem(IOException io) =>
         OperatingSystem.IsWindows() ? (io.HResult & 0xFFFF) == 0x13 : io.HResult == 30; // EROFS
 
+    /// <summary>
+    /// SQLite reports a full disk met while growing its -shm or -wal as an I/O error; a directory with next to no
+    /// room left tells it apart.
+    /// </summary>
+    public static SaveFaultKind Refine(SaveFaultKind kind, string directory)
+    {
+        if (kind != SaveFaultKind.IoError) return kind;
+        try
+        {
+            var drive = new DriveInfo(OperatingSystem.IsWindows() ? Path.GetPathRoot(directory)! : directory);
+            return drive.AvailableFreeSpace < 64 * 1024 ? SaveFaultKind.DiskFull : kind;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return kind;
+        }
+    }
+
     public static string Describe(Exception ex) => ex is SqliteException s ? $"SQLite error {s.SqliteErrorCode}: {s.Message}" : ex.Message;
 }

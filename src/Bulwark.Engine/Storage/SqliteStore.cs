@@ -110,7 +110,7 @@ public sealed class SqliteStore : MemoryStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return Unwritable(path, options, null, new(), Fault(ex, $"the directory {dir} cannot be created: {ex.Message}"), fileKnown: true);
+            return Unwritable(path, options, null, new(), Fault(ex, path, $"the directory {dir} cannot be created: {ex.Message}"), fileKnown: true);
         }
 
         var guard = options.Exclusive ? DataDirectoryLock.Acquire(dir) : null;
@@ -146,7 +146,7 @@ public sealed class SqliteStore : MemoryStore
             var held = ReadOnly(path);
             Log.Error($"The save file {path} cannot be written ({SaveErrors.Describe(failure)}). It is kept as it is and the game " +
                       $"plays from its {held.Count} key(s); progress is not saved until writing works again.");
-            return Unwritable(path, options, guard, held, Fault(failure), fileKnown: true);
+            return Unwritable(path, options, guard, held, Fault(failure, path), fileKnown: true);
         }
         catch (Exception ex) when (SaveErrors.IsStoreError(ex) && SaveErrors.PassingFault(ex) is null)
         {
@@ -158,7 +158,7 @@ public sealed class SqliteStore : MemoryStore
             Log.Error($"The save file {path} cannot be written ({SaveErrors.Describe(failure)})" +
                       (exists ? $" nor read ({SaveErrors.Describe(ex)}). It is kept as it is; this session starts empty and is not saved."
                               : ". Progress is not saved until writing works again."));
-            return Unwritable(path, options, guard, new(), Fault(failure), fileKnown: !exists);
+            return Unwritable(path, options, guard, new(), Fault(failure, path), fileKnown: !exists);
         }
     }
 
@@ -174,7 +174,7 @@ public sealed class SqliteStore : MemoryStore
         {
             Log.Error($"The save file {path} cannot be read ({SaveErrors.Describe(damage)}) and cannot be moved aside ({ex.Message}). " +
                       "It is kept as it is; this session starts empty and is not saved.");
-            return Unwritable(path, options, guard, new(), Fault(ex), fileKnown: false);
+            return Unwritable(path, options, guard, new(), Fault(ex, path), fileKnown: false);
         }
         Log.Error($"The save file {path} cannot be read ({SaveErrors.Describe(damage)}). It was moved to {moved}; the game starts with an empty store.");
         try
@@ -185,7 +185,7 @@ public sealed class SqliteStore : MemoryStore
         catch (Exception ex) when (SaveErrors.IsStoreError(ex))
         {
             Log.Error($"A new save file {path} cannot be made ({SaveErrors.Describe(ex)}); progress is not saved until writing works again.");
-            return Unwritable(path, options, guard, new(), Fault(ex), fileKnown: true);
+            return Unwritable(path, options, guard, new(), Fault(ex, path), fileKnown: true);
         }
     }
 
@@ -193,8 +193,15 @@ public sealed class SqliteStore : MemoryStore
         Dictionary<string, StoredValue> loaded, SaveFault fault, bool fileKnown) =>
         new(path, options, guard, null, loaded, fault, fileKnown);
 
-    private static SaveFault Fault(Exception ex, string? detail = null) =>
-        new(SaveErrors.PassingFault(ex) ?? SaveFaultKind.IoError, detail ?? SaveErrors.Describe(ex));
+    private static SaveFault Fault(Exception ex, string path, string? detail = null) =>
+        new(SaveErrors.Refine(SaveErrors.PassingFault(ex) ?? SaveFaultKind.IoError, ExistingParent(path)), detail ?? SaveErrors.Describe(ex));
+
+    private static string ExistingParent(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        while (dir is not null && !Directory.Exists(dir)) dir = Path.GetDirectoryName(dir);
+        return dir ?? path;
+    }
 
     private static SqliteConnection Connect(string dataSource, SqliteOpenMode mode, int waitMs) =>
         new(new SqliteConnectionStringBuilder
@@ -471,7 +478,7 @@ public sealed class SqliteStore : MemoryStore
         }
         catch (Exception ex) when (SaveErrors.IsStoreError(ex))
         {
-            var fault = Fault(ex);
+            var fault = Fault(ex, FilePath);
             if (WriteFault?.Kind != fault.Kind)
             {
                 var retry = fault.Kind == SaveFaultKind.InUse && _writer is not null ? "every frame" : $"every {_options.RetryInterval.TotalSeconds:0.#} s";
