@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Bulwark.Desktop.Rendering;
 
 /// <summary>
-/// A small line at the foot of the window while progress is not being saved, saying why. It is drawn over
+/// A small line under the top bar while progress is not being saved, saying why. It is drawn over
 /// everything and takes no input; it goes away with the first write that succeeds.
 /// </summary>
 internal static class SaveFaultBanner
@@ -13,6 +13,9 @@ internal static class SaveFaultBanner
     /// <summary>Text height on screen at 720 pixels of window height; never below <see cref="MinPixels"/>.</summary>
     public const float Pixels = 22f;
     public const float MinPixels = 16f;
+
+    /// <summary>Top edge, as a share of the window height: just under the battle's top bar, over open field.</summary>
+    public const float TopFraction = 0.115f;
 
     // Main thread only; laid out again only when the text changes.
     private static readonly TextLayout Layout = new() { SingleLine = true };
@@ -37,12 +40,13 @@ internal static class SaveFaultBanner
         var px = TextPixels(sh);
         // Laid out at the font's own size, then scaled: one layout serves every window size.
         var size = (int)font.BaseSize;
-        Layout.Update(text, size, rich: false, TextAnchor.UpperLeft, 0f, 0f, font, singleLine: true);
+        // A box wider than any line: a single line that overflows its box is shifted to show its end.
+        Layout.Update(text, size, rich: false, TextAnchor.UpperLeft, 1e6f, 0f, font, singleLine: true);
         var scale = px / size;
         var pad = px * 0.6f;
         var w = Layout.ContentWidth * scale + 2 * pad;
         var h = px * TextLayout.LineSpacing + pad;
-        var box = new Rectangle(MathF.Round((sw - w) / 2f), MathF.Round(sh - h - px * 0.8f), MathF.Round(w), MathF.Round(h));
+        var box = new Rectangle(MathF.Round((sw - w) / 2f), MathF.Round(sh * TopFraction), MathF.Round(w), MathF.Round(h));
         Raylib.DrawRectangleRounded(box, 0.5f, 6, new Raylib_cs.Color(24, 20, 16, 215));
         var origin = new Vector2(box.X + pad, box.Y + (box.Height - px * TextLayout.LineSpacing) / 2f);
         font.Draw(Layout, size, origin, scale, new Engine.Color(1f, 0.84f, 0.45f), Engine.Color.White);
