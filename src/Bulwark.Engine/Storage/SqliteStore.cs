@@ -72,7 +72,17 @@ public sealed class SqliteStore : MemoryStore
         WriteFault = fault;
         _fileKnown = fileKnown;
         if (fault is not null) _nextAttempt = options.Time.GetTimestamp() + Ticks(options, options.RetryInterval);
-        if (options.CommitLogPath is { } log) _commitLog = new CommitLog(log);
+        if (options.CommitLogPath is { } log)
+        {
+            try
+            {
+                _commitLog = new CommitLog(log);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Error($"The commit log {log} cannot be opened ({ex.Message}); commits are not witnessed.");
+            }
+        }
     }
 
     /// <summary>The save file (also when the store could not use it).</summary>
@@ -165,6 +175,12 @@ public sealed class SqliteStore : MemoryStore
     /// <summary>The file is damaged: moved aside (never deleted), then a fresh one.</summary>
     private static SqliteStore AfterDamage(string path, SqliteStoreOptions options, DataDirectoryLock? guard, Exception damage)
     {
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            // Nothing of the player's is there to keep or to mix with: a later attempt may make the file.
+            Log.Error($"The save file {path} cannot be made ({SaveErrors.Describe(damage)}); progress is not saved until writing works again.");
+            return Unwritable(path, options, guard, new(), new SaveFault(SaveFaultKind.IoError, SaveErrors.Describe(damage)), fileKnown: true);
+        }
         string moved;
         try
         {
