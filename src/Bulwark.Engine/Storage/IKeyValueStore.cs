@@ -22,7 +22,7 @@ public interface IKeyValueStore : IDisposable
     void Commit();
 
     /// <summary>Null while progress is being saved; else why it is not (the game plays on from its own values meanwhile).</summary>
-    SaveFault? WriteFault { get; }
+    SaveFault? WriteFault => null;
 }
 
 /// <summary>A value of the store with its type.</summary>
