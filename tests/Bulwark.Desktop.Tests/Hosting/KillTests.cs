@@ -48,7 +48,7 @@ public sealed class KillTests : IDisposable
         var random = new Random(seed);
         var data = Path.Combine(_dir, "data");
         var expected = new Dictionary<string, string>(StringComparer.Ordinal);
-        var (headlessKills, windowKills, withCommits, windowFailures) = (0, 0, 0, 0);
+        var (headlessKills, windowKills, withCommits, windowWithCommits, windowFailures) = (0, 0, 0, 0, 0);
         var mostCommits = 0L;
         var wall = Stopwatch.StartNew();
 
@@ -57,11 +57,14 @@ public sealed class KillTests : IDisposable
             var inWindow = window && round % WindowEvery == WindowEvery - 1;
             var where = $"seed {seed}, round {round} ({(inWindow ? "window" : "headless")})";
             var commits = Path.Combine(_dir, $"commits-{round}.log");
-            var delay = random.Next(0, 2000);
+            // A window's battle goes at real speed, its first saved frame some seconds in: every other window run is
+            // killed after that frame, the others at any moment from the store's opening on.
+            var afterCommit = inWindow && windowKills % 2 == 0;
+            var delay = random.Next(0, inWindow && !afterCommit ? 5000 : 1500);
             // Now and then the window library cannot reach the virtual display and the run dies before it opens
             // the save (a front-end fault of its own, not the store's); such a run is started again.
             var attempts = 1;
-            while (!await KillOne(inWindow ? display!.Name : null, data, commits, delay, where))
+            while (!await KillOne(inWindow ? display!.Name : null, afterCommit, data, commits, delay, where))
             {
                 windowFailures++;
                 Assert.True(++attempts <= 3, $"{where}: the window did not open in three attempts");
@@ -83,7 +86,11 @@ public sealed class KillTests : IDisposable
                 $"{where}, killed after {delay} ms: the save holds {Show(actual)}, the last committed frame was {Show(allowed[0])}" +
                 (allowed.Count > 1 ? $" or {Show(allowed[1])}" : ""));
             Assert.True(Kills(actual) >= Kills(expected), $"{where}: the kill count went back from {Kills(expected)} to {Kills(actual)}");
-            if (entries.Any(e => e.Writing is not null)) withCommits++;
+            if (entries.Any(e => e.Writing is not null))
+            {
+                withCommits++;
+                if (inWindow) windowWithCommits++;
+            }
             mostCommits = Math.Max(mostCommits, entries.Where(e => e.Written is not null).Select(e => e.Written!.Value).DefaultIfEmpty(0).Max());
             expected = actual;
         }
@@ -91,7 +98,7 @@ public sealed class KillTests : IDisposable
         Assert.True(withCommits > kills / 3, $"only {withCommits} of {kills} runs committed anything before their kill");
         // The battles got somewhere: levels were won and saved (the kill count itself is saved only when a castle falls).
         Assert.True(Level(expected) > 1, $"the saved game never passed its first level: {Show(expected)}");
-        _output.WriteLine($"kill test: {kills} kills ({headlessKills} headless, {windowKills} in a window), {withCommits} runs had committed frames (up to {mostCommits} in one), " +
+        _output.WriteLine($"kill test: {kills} kills ({headlessKills} headless, {windowKills} in a window), {withCommits} runs had committed frames ({windowWithCommits} of them in a window; up to {mostCommits} in one), " +
                           $"0 failures; saved kill count {Kills(expected)}, money {expected.GetValueOrDefault("_money")}, " +
                           $"record level {expected.GetValueOrDefault("recordLevel")}; {wall.Elapsed.TotalSeconds:F0} s; seed {seed}");
     }
@@ -100,7 +107,7 @@ public sealed class KillTests : IDisposable
     /// Starts the game (in a window on <paramref name="display"/>, else headless) and kills it after a while. False when
     /// the window could not reach the display and the run ended before it opened the save.
     /// </summary>
-    private static async Task<bool> KillOne(string? display, string data, string commits, int delayMs, string where)
+    private static async Task<bool> KillOne(string? display, bool afterCommit, string data, string commits, int delayMs, string where)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -123,8 +130,8 @@ public sealed class KillTests : IDisposable
         var error = p.StandardError.ReadToEndAsync();
         try
         {
-            // The window takes a while to open; its kills count from the first frame it saved.
-            if (display is not null && !await FirstCommit(commits, p, output, where)) return false;
+            // The window takes a while to open; its kill waits count from the store's opening or its first saved frame.
+            if (display is not null && !await Reached(commits, afterCommit, p, output, where)) return false;
             await Task.Delay(delayMs);
             if (p.HasExited) Assert.Fail($"{where}: the game stopped by itself (exit {p.ExitCode}): {await error}");
             p.Kill();
@@ -140,12 +147,13 @@ public sealed class KillTests : IDisposable
         }
     }
 
-    private static async Task<bool> FirstCommit(string commits, Process game, Task<string> output, string where)
+    private static async Task<bool> Reached(string commits, bool firstCommit, Process game, Task<string> output, string where)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(60))
         {
-            if (Entries(commits).Any(e => e.Written is not null)) return true;
+            var entries = Entries(commits);
+            if (firstCommit ? entries.Any(e => e.Written is not null) : entries.Count > 0) return true;
             if (game.HasExited)
             {
                 // Raylib's own lines go to standard output.
@@ -155,7 +163,7 @@ public sealed class KillTests : IDisposable
             }
             await Task.Delay(50);
         }
-        throw new TimeoutException($"{where}: the window run saved nothing within 60 s");
+        throw new TimeoutException($"{where}: the window run did not {(firstCommit ? "save a frame" : "open its store")} within 60 s");
     }
 
     /// <summary>An X server of its own, on the first free display number, for as long as the test runs.</summary>
