@@ -8,7 +8,14 @@ cd "$(dirname "$0")/.."
 n="${1:-30}"
 case "$n" in ''|*[!0-9]*) echo "usage: bash tools/killtest.sh [N]" >&2; exit 2 ;; esac
 dotnet build Bulwark.sln -c Release --nologo -v q
+log="$(mktemp)"
+trap 'rm -f "$log"' EXIT
+rc=0
 BULWARK_KILLS="$n" dotnet test tests/Bulwark.Desktop.Tests -c Release --no-build --nologo \
-  --filter "FullyQualifiedName~Bulwark.Desktop.Tests.Hosting.KillTests" --logger "console;verbosity=detailed" \
-  | grep -E "kill test:|Passed!|Failed!|Error Message|Assert|round" || true
-exit "${PIPESTATUS[0]}"
+  --filter "FullyQualifiedName~Bulwark.Desktop.Tests.Hosting.KillTests" --logger "console;verbosity=detailed" >"$log" 2>&1 || rc=$?
+if [ "$rc" -eq 0 ]; then
+  grep -E "kill test:" "$log"
+else
+  grep -E -A3 "Error Message|kill test:" "$log" || tail -40 "$log"
+fi
+exit "$rc"
