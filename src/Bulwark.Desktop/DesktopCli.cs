@@ -13,7 +13,8 @@ namespace Bulwark.Desktop;
 
 /// <summary>
 /// The command line. Exit codes: 0 done; 1 the run failed (the window could not open, the screenshot could not be
-/// saved, an unexpected error); 2 bad options (found before anything runs) or bad content.
+/// saved, another game holds the data directory, an unexpected error); 2 bad options (found before anything runs)
+/// or bad content.
 /// </summary>
 internal static class DesktopCli
 {
@@ -208,6 +209,12 @@ internal static class DesktopCli
             error.WriteLine(ex.Message);
             Log.Error($"Content error: {ex.Message}");
             return Usage;
+        }
+        catch (DataDirectoryInUseException ex)
+        {
+            error.WriteLine(ex.Message);
+            Log.Error(ex.Message);
+            return Failed;
         }
         catch (WindowException ex)
         {

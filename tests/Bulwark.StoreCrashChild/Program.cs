@@ -1,26 +1,45 @@
 using Bulwark.Engine;
+using Microsoft.Data.Sqlite;
 
 namespace Bulwark.StoreCrashChild;
 
 /// <summary>
-/// The writer the crash test kills: every frame it writes the frame number to "a", "b" and "c" (with some
-/// padding and, now and then, a delete-all) and commits, until it is killed. Usage: child DATA_DIR.
+/// A second process for the store's tests. Usage:
+/// <list type="bullet">
+/// <item><c>child DATA_DIR</c>: the writer the crash test kills. Every frame it writes the frame number to "a", "b"
+/// and "c" (with some padding and, now and then, a delete-all) and commits, until it is killed.</item>
+/// <item><c>child hold-write DATA_DIR</c>: another program holding the save's write lock (BEGIN IMMEDIATE) until its
+/// standard input closes.</item>
+/// <item><c>child hold-dir DATA_DIR</c>: another game holding the data directory until it is killed.</item>
+/// </list>
+/// Each prints one line once it is ready ("ready N", "holding").
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length != 1)
-        {
-            Console.Error.WriteLine("usage: Bulwark.StoreCrashChild DATA_DIR");
-            return 2;
-        }
         Log.ToStandardError = false;
-        using var store = SqliteStore.Open(args[0]);
+        return args switch
+        {
+            [var dir] => Write(dir),
+            ["hold-write", var dir] => HoldWriteLock(dir),
+            ["hold-dir", var dir] => HoldDirectory(dir),
+            _ => Usage(),
+        };
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: Bulwark.StoreCrashChild [hold-write | hold-dir] DATA_DIR");
+        return 2;
+    }
+
+    private static int Write(string dir)
+    {
+        using var store = SqliteStore.Open(dir);
         if (!store.IsPersistent) return 3;
         var n = store.GetInt("a");
-        Console.Out.WriteLine($"ready {n}");
-        Console.Out.Flush();
+        Ready($"ready {n}");
         while (true)
         {
             n++;
@@ -33,5 +52,38 @@ public static class Program
             store.SetInt("c", n);
             store.Commit();
         }
+    }
+
+    private static int HoldWriteLock(string dir)
+    {
+        var path = Path.Combine(dir, SqliteStore.FileName);
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        c.Open();
+        using (var begin = c.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE";
+            begin.ExecuteNonQuery();
+        }
+        Ready("holding");
+        Console.In.ReadToEnd();
+        using var rollback = c.CreateCommand();
+        rollback.CommandText = "ROLLBACK";
+        rollback.ExecuteNonQuery();
+        return 0;
+    }
+
+    private static int HoldDirectory(string dir)
+    {
+        using var guard = DataDirectoryLock.Acquire(dir);
+        if (!guard.IsHeld) return 3;
+        Ready("holding");
+        Thread.Sleep(Timeout.Infinite);
+        return 0;
+    }
+
+    private static void Ready(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
     }
 }

@@ -187,6 +187,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
         _world.Draw(_scene, host, view);
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _interface?.Draw(view, realDt);
+        SaveFaultBanner.Draw(host.Store.WriteFault, _font);
         _overlay?.Draw(ViewPose.Fallback, realDt);
         if (capturePath is not null) Capture(capturePath);
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -9,8 +9,19 @@ internal static class HostSetup
     /// <summary>The save location (created): the option when given, else the user's data directory.</summary>
     public static string ResolveDataDirectory(string? overrideDir) => DataDirectory.Resolve(overrideDir);
 
-    /// <summary>The one place the save store is made: the durable store in the data directory.</summary>
-    public static IKeyValueStore OpenStore(string dataDirectory) => SqliteStore.Open(dataDirectory);
+    /// <summary>Names a file to which the store appends every commit's values (the kill test reads it).</summary>
+    public const string CommitLogVariable = "BULWARK_COMMIT_LOG";
+
+    /// <summary>
+    /// The one place the save store is made: the durable store in the data directory, held by this process alone.
+    /// Throws <see cref="DataDirectoryInUseException"/> when another game runs on the directory.
+    /// </summary>
+    public static IKeyValueStore OpenStore(string dataDirectory) =>
+        SqliteStore.Open(dataDirectory, new SqliteStoreOptions
+        {
+            Exclusive = true,
+            CommitLogPath = Environment.GetEnvironmentVariable(CommitLogVariable) is { Length: > 0 } log ? log : null,
+        });
 
     public static void OpenLog(string dataDirectory) => Log.OpenFileIn(dataDirectory);
 

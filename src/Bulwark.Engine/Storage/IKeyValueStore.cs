@@ -20,6 +20,9 @@ public interface IKeyValueStore : IDisposable
 
     /// <summary>Makes every write since the last commit durable, all together.</summary>
     void Commit();
+
+    /// <summary>Null while progress is being saved; else why it is not (the game plays on from its own values meanwhile).</summary>
+    SaveFault? WriteFault => null;
 }
 
 /// <summary>A value of the store with its type.</summary>
@@ -59,6 +62,8 @@ public class MemoryStore : IKeyValueStore
     public virtual void DeleteAll() => values.Clear();
 
     public virtual void Commit() { }
+
+    public SaveFault? WriteFault { get; protected set; }
 
     public virtual void Dispose() => GC.SuppressFinalize(this);
 

@@ -3,6 +3,28 @@ using Microsoft.Data.Sqlite;
 
 namespace Bulwark.Engine;
 
+/// <summary>How a <see cref="SqliteStore"/> is opened; the defaults are the game's.</summary>
+public sealed class SqliteStoreOptions
+{
+    /// <summary>Hold <see cref="DataDirectoryLock"/> while open, so a second game on the same directory is refused.</summary>
+    public bool Exclusive { get; init; }
+
+    /// <summary>When set, every commit appends the values it writes to this file (see <see cref="CommitLog"/>).</summary>
+    public string? CommitLogPath { get; init; }
+
+    /// <summary>Real time, for the pauses between attempts to write after a fault.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>After a fault other than a held lock, frames go this long without trying the disk again.</summary>
+    public TimeSpan RetryInterval { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The longest the last commit waits for a file another program holds.</summary>
+    public TimeSpan CloseWait { get; init; } = TimeSpan.FromSeconds(2.5);
+
+    /// <summary>Runs on every read-write connection the store opens, before it is used (tests provoke faults with it).</summary>
+    internal Action<SqliteConnection>? OnOpen { get; init; }
+}
+
 /// <summary>
 /// The desktop store: one SQLite file in WAL mode holding one table of typed values.
 /// <para>Reads are served from the in-memory copy loaded at open, so a get never touches the disk.
@@ -10,6 +32,9 @@ namespace Bulwark.Engine;
 /// end of every frame, and at quit, pause and focus changes) writes them all in one transaction, and does
 /// nothing when nothing changed. A process killed at any moment therefore loses at most the frame in
 /// progress, and the file always holds exactly the values of one committed frame.</para>
+/// <para>A frame's commit never waits: when the file cannot be written (another program holds it, the disk is full,
+/// the directory is read-only) the changes stay pending, all of them, and go in together with a later frame;
+/// <see cref="WriteFault"/> says why meanwhile. Only <see cref="Close"/> waits, a bounded time.</para>
 /// <para>Synchronous mode is NORMAL: a commit survives the process being killed; after a power cut the
 /// last frames may be missing, but the file is never corrupt.</para>
 /// <para>Main thread only, like the rest of the scene.</para>
@@ -19,61 +44,77 @@ public sealed class SqliteStore : MemoryStore
     public const string FileName = "save.db";
 
     private const int SchemaVersion = 1;
+    private const int OpenWaitMs = 2000;
     private static readonly string[] Columns = { "key", "type", "int", "real", "text" };
     private static readonly string[] Companions = { "-wal", "-shm", "-journal" };
 
-    private readonly SqliteConnection? _connection;
-    // PERF: the frame's writes go through statements prepared once on the raw handle: the provider's
-    // commands box every parameter and build readers, parameter binders and enumerators at each execution.
-    private readonly Statement? _upsert;
-    private readonly Statement? _delete;
-    private readonly Statement? _deleteAll;
-    private readonly Statement? _begin;
-    private readonly Statement? _commit;
-    private readonly Statement? _rollback;
-    // Keys written (a value) or deleted (null) since the last commit, with a delete-all first if asked.
+    private readonly SqliteStoreOptions _options;
+    private readonly DataDirectoryLock? _lock;
+    private readonly CommitLog? _commitLog;
+    private FileWriter? _writer;
+    // Keys written (a value) or deleted (null) since the file last matched the copy, with a delete-all first if asked.
     private readonly Dictionary<string, StoredValue?> _pending = new(StringComparer.Ordinal);
     private bool _pendingDeleteAll;
-    private bool _failing;
-    private bool _disposed;
+    // False when the file exists but could not be read: writing into it would mix this session into a save it never saw.
+    private readonly bool _fileKnown;
+    private long _nextAttempt;
+    private bool _closed;
+    private bool _closedWhole;
 
-    private SqliteStore(string path, SqliteConnection? connection)
+    private SqliteStore(string path, SqliteStoreOptions options, DataDirectoryLock? guard, FileWriter? writer,
+        Dictionary<string, StoredValue> loaded, SaveFault? fault, bool fileKnown)
     {
         FilePath = path;
-        _connection = connection;
-        if (connection is null) return;
-        var db = connection.Handle!;
-        // The provider's own timeout covers only its commands; these statements wait on a held file the same 2 s.
-        SQLitePCL.raw.sqlite3_busy_timeout(db, 2000);
-        _upsert = new Statement(db, """INSERT OR REPLACE INTO kv (key, type, "int", "real", "text") VALUES (?1, ?2, ?3, ?4, ?5)""");
-        _delete = new Statement(db, "DELETE FROM kv WHERE key = ?1");
-        _deleteAll = new Statement(db, "DELETE FROM kv");
-        _begin = new Statement(db, "BEGIN");
-        _commit = new Statement(db, "COMMIT");
-        _rollback = new Statement(db, "ROLLBACK");
+        _options = options;
+        _lock = guard;
+        _writer = writer;
+        foreach (var (k, v) in loaded) values[k] = v;
+        WriteFault = fault;
+        _fileKnown = fileKnown;
+        if (fault is not null) _nextAttempt = options.Time.GetTimestamp() + Ticks(options, options.RetryInterval);
+        if (options.CommitLogPath is { } log)
+        {
+            try
+            {
+                _commitLog = new CommitLog(log);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Error($"The commit log {log} cannot be opened ({ex.Message}); commits are not witnessed.");
+            }
+        }
     }
 
     /// <summary>The save file (also when the store could not use it).</summary>
     public string FilePath { get; }
 
-    /// <summary>False when the file could not be used at all: the game then runs on the in-memory copy only.</summary>
-    public bool IsPersistent => _connection is not null;
+    /// <summary>False while the store has no open file (it could not be opened, or not yet again): it works on the copy only.</summary>
+    public bool IsPersistent => _writer is not null;
+
+    /// <summary>How long the last write let SQLite wait on a file another program holds, in milliseconds.</summary>
+    internal int LastWriteWaitMs { get; private set; } = -1;
 
     /// <summary>Transactions written to the file since open.</summary>
     public long Commits { get; private set; }
 
-    /// <summary>Writes made since the last commit (keys, plus one for a delete-all).</summary>
+    /// <summary>Writes made since the file last matched the in-memory copy (keys, plus one for a delete-all).</summary>
     public int PendingChanges => _pending.Count + (_pendingDeleteAll ? 1 : 0);
 
     /// <summary>
-    /// Opens (or creates) <c>save.db</c> in <paramref name="dataDirectory"/>. A file that is not a database,
-    /// is corrupt or has another layout is moved aside under a timestamped name, with its -wal and -shm files
-    /// (never deleted), the error is logged with both paths, and the game starts with an empty store. When the
-    /// directory cannot hold a database at all, the store works in memory only and says so in the log.
+    /// Opens (or creates) <c>save.db</c> in <paramref name="dataDirectory"/>.
+    /// <para>A damaged file (not a database, failing its integrity check, another layout) is moved aside under a
+    /// timestamped name, with its -wal and -shm files (never deleted), the error is logged with both paths, and
+    /// the game starts with an empty store.</para>
+    /// <para>Any other fault (a full disk, a read-only directory, an I/O error, a file held by another program)
+    /// leaves the file alone: its values are read if they can be, the game plays from them, and
+    /// <see cref="WriteFault"/> says why nothing is written until a later attempt succeeds.</para>
+    /// <para>With <see cref="SqliteStoreOptions.Exclusive"/>, throws <see cref="DataDirectoryInUseException"/> when
+    /// another game holds the directory.</para>
     /// </summary>
-    public static SqliteStore Open(string dataDirectory)
+    public static SqliteStore Open(string dataDirectory, SqliteStoreOptions? options = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
+        options ??= new SqliteStoreOptions();
         var dir = Path.GetFullPath(dataDirectory);
         var path = Path.Combine(dir, FileName);
         try
@@ -82,24 +123,67 @@ public sealed class SqliteStore : MemoryStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return InMemoryOnly(path, $"the directory {dir} cannot be created: {ex.Message}");
+            return Unwritable(path, options, null, new(), Fault(ex, path, $"the directory {dir} cannot be created: {ex.Message}"), fileKnown: true);
         }
 
+        var guard = options.Exclusive ? DataDirectoryLock.Acquire(dir) : null;
+        try
+        {
+            return OpenIn(path, options, guard);
+        }
+        catch
+        {
+            guard?.Dispose();
+            throw;
+        }
+    }
+
+    private static SqliteStore OpenIn(string path, SqliteStoreOptions options, DataDirectoryLock? guard)
+    {
         Exception failure;
         try
         {
-            return OpenFile(path);
+            var (writer, loaded) = OpenFile(path, options, OpenWaitMs);
+            return new SqliteStore(path, options, guard, writer, loaded, null, fileKnown: true);
         }
-        catch (Exception ex) when (ex is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (SaveErrors.IsStoreError(ex))
         {
             failure = ex;
         }
 
-        if (!File.Exists(path) && !Directory.Exists(path))
-            return InMemoryOnly(path, Describe(failure));
-        if (failure is SqliteException { SqliteErrorCode: 5 or 6 })
-            return InMemoryOnly(path, $"the file is in use by another program ({Describe(failure)})");
+        if (SaveErrors.PassingFault(failure) is null) return AfterDamage(path, options, guard, failure);
 
+        // The file may still be readable where it cannot be written: play from what it holds.
+        try
+        {
+            var held = ReadOnly(path);
+            Log.Error($"The save file {path} cannot be written ({SaveErrors.Describe(failure)}). It is kept as it is and the game " +
+                      $"plays from its {held.Count} key(s); progress is not saved until writing works again.");
+            return Unwritable(path, options, guard, held, Fault(failure, path), fileKnown: true);
+        }
+        catch (Exception ex) when (SaveErrors.IsStoreError(ex) && SaveErrors.PassingFault(ex) is null)
+        {
+            return AfterDamage(path, options, guard, ex);
+        }
+        catch (Exception ex) when (SaveErrors.IsStoreError(ex))
+        {
+            var exists = File.Exists(path);
+            Log.Error($"The save file {path} cannot be written ({SaveErrors.Describe(failure)})" +
+                      (exists ? $" nor read ({SaveErrors.Describe(ex)}). It is kept as it is; this session starts empty and is not saved."
+                              : ". Progress is not saved until writing works again."));
+            return Unwritable(path, options, guard, new(), Fault(failure, path), fileKnown: !exists);
+        }
+    }
+
+    /// <summary>The file is damaged: moved aside (never deleted), then a fresh one.</summary>
+    private static SqliteStore AfterDamage(string path, SqliteStoreOptions options, DataDirectoryLock? guard, Exception damage)
+    {
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            // Nothing of the player's is there to keep or to mix with: a later attempt may make the file.
+            Log.Error($"The save file {path} cannot be made ({SaveErrors.Describe(damage)}); progress is not saved until writing works again.");
+            return Unwritable(path, options, guard, new(), new SaveFault(SaveFaultKind.IoError, SaveErrors.Describe(damage)), fileKnown: true);
+        }
         string moved;
         try
         {
@@ -107,46 +191,60 @@ public sealed class SqliteStore : MemoryStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return InMemoryOnly(path, $"it cannot be read ({Describe(failure)}) and cannot be moved aside ({ex.Message})");
+            Log.Error($"The save file {path} cannot be read ({SaveErrors.Describe(damage)}) and cannot be moved aside ({ex.Message}). " +
+                      "It is kept as it is; this session starts empty and is not saved.");
+            return Unwritable(path, options, guard, new(), Fault(ex, path), fileKnown: false);
         }
-        Log.Error($"The save file {path} cannot be read ({Describe(failure)}). It was moved to {moved}; the game starts with an empty store.");
+        Log.Error($"The save file {path} cannot be read ({SaveErrors.Describe(damage)}). It was moved to {moved}; the game starts with an empty store.");
         try
         {
-            return OpenFile(path);
+            var (writer, loaded) = OpenFile(path, options, OpenWaitMs);
+            return new SqliteStore(path, options, guard, writer, loaded, null, fileKnown: true);
         }
-        catch (Exception ex) when (ex is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (SaveErrors.IsStoreError(ex))
         {
-            return InMemoryOnly(path, Describe(ex));
+            Log.Error($"A new save file {path} cannot be made ({SaveErrors.Describe(ex)}); progress is not saved until writing works again.");
+            return Unwritable(path, options, guard, new(), Fault(ex, path), fileKnown: true);
         }
     }
 
-    private static SqliteStore InMemoryOnly(string path, string reason)
+    private static SqliteStore Unwritable(string path, SqliteStoreOptions options, DataDirectoryLock? guard,
+        Dictionary<string, StoredValue> loaded, SaveFault fault, bool fileKnown) =>
+        new(path, options, guard, null, loaded, fault, fileKnown);
+
+    private static SaveFault Fault(Exception ex, string path, string? detail = null) =>
+        new(SaveErrors.Refine(SaveErrors.PassingFault(ex) ?? SaveFaultKind.IoError, ExistingParent(path)), detail ?? SaveErrors.Describe(ex));
+
+    private static string ExistingParent(string path)
     {
-        Log.Error($"The save file {path} cannot be used: {reason}. Progress of this session will not be saved.");
-        return new SqliteStore(path, null);
+        var dir = Path.GetDirectoryName(path);
+        while (dir is not null && !Directory.Exists(dir)) dir = Path.GetDirectoryName(dir);
+        return dir ?? path;
     }
 
-    private static string Describe(Exception ex) => ex is SqliteException s ? $"SQLite error {s.SqliteErrorCode}: {s.Message}" : ex.Message;
-
-    private static SqliteStore OpenFile(string path)
-    {
-        var builder = new SqliteConnectionStringBuilder
+    private static SqliteConnection Connect(string dataSource, SqliteOpenMode mode, int waitMs) =>
+        new(new SqliteConnectionStringBuilder
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            DataSource = dataSource,
+            Mode = mode,
             Pooling = false,
-            // A frame must not hang for long on a file another program holds.
-            DefaultTimeout = 2,
-        };
+            // The provider's own retry on a busy file; its 0 would mean "forever", so one second is its least.
+            DefaultTimeout = Math.Max(1, waitMs / 1000),
+        }.ToString());
+
+    /// <summary>Opens the file for writing after checking it; returns its values. Damage throws <see cref="InvalidDataException"/>.</summary>
+    private static (FileWriter Writer, Dictionary<string, StoredValue> Values) OpenFile(string path, SqliteStoreOptions options, int waitMs)
+    {
         // Before SQLite sees it: a file that is not a database at all is left exactly as it was, companions too.
         CheckHeader(path);
-        var connection = new SqliteConnection(builder.ToString());
+        var connection = Connect(path, SqliteOpenMode.ReadWriteCreate, waitMs);
         try
         {
             connection.Open();
             // Until the file has passed its checks, closing must not checkpoint: that would write into a file that
             // is not ours (or is damaged) and delete its -wal and -shm companions.
             SetCheckpointOnClose(connection, false);
+            options.OnOpen?.Invoke(connection);
             CheckIntegrity(connection);
             var fresh = CheckLayout(connection);
             SetCheckpointOnClose(connection, true);
@@ -160,9 +258,8 @@ public sealed class SqliteStore : MemoryStore
                 Execute(connection, """CREATE TABLE kv (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, "int" INTEGER, "real" REAL, "text" TEXT)""");
                 Execute(connection, $"PRAGMA user_version = {SchemaVersion}");
             }
-            var store = new SqliteStore(path, connection);
-            store.Load();
-            return store;
+            var loaded = ReadValues(connection, path);
+            return (new FileWriter(connection), loaded);
         }
         catch
         {
@@ -171,8 +268,41 @@ public sealed class SqliteStore : MemoryStore
         }
     }
 
+    /// <summary>The values of a file that cannot be written, read without writing anything. Damage throws.</summary>
+    private static Dictionary<string, StoredValue> ReadOnly(string path)
+    {
+        if (Directory.Exists(path)) throw new InvalidDataException("it is a directory, not a file");
+        if (!File.Exists(path)) return new();
+        CheckHeader(path);
+        try
+        {
+            return ReadChecked(Connect(path, SqliteOpenMode.ReadOnly, OpenWaitMs), path);
+        }
+        catch (SqliteException ex) when (SaveErrors.PassingFault(ex) is not null && !HasJournalContent(path))
+        {
+            // A WAL file needs its -shm index, which a read-only directory cannot hold. With nothing in the
+            // -wal, the main file alone is the whole save and can be read as unchanging.
+            return ReadChecked(Connect(new Uri(path).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly, OpenWaitMs), path);
+        }
+    }
+
+    private static bool HasJournalContent(string path) =>
+        new FileInfo(path + "-wal") is { Exists: true, Length: > 0 } || new FileInfo(path + "-journal") is { Exists: true, Length: > 0 };
+
+    private static Dictionary<string, StoredValue> ReadChecked(SqliteConnection connection, string path)
+    {
+        using (connection)
+        {
+            connection.Open();
+            CheckIntegrity(connection);
+            return CheckLayout(connection) ? new() : ReadValues(connection, path);
+        }
+    }
+
     private static readonly byte[] Header = "SQLite format 3\0"u8.ToArray();
 
+    // Runs only while this store has no connection to the file: closing any descriptor of it drops every POSIX lock
+    // the process holds on it, SQLite's included. Hence one store per file per process (the directory lock sees to it).
     private static void CheckHeader(string path)
     {
         if (!File.Exists(path)) return;
@@ -224,9 +354,10 @@ public sealed class SqliteStore : MemoryStore
         return false;
     }
 
-    private void Load()
+    private static Dictionary<string, StoredValue> ReadValues(SqliteConnection connection, string path)
     {
-        using var cmd = _connection!.CreateCommand();
+        var read = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+        using var cmd = connection.CreateCommand();
         cmd.CommandText = """SELECT key, type, "int", "real", "text" FROM kv""";
         using var reader = cmd.ExecuteReader();
         var skipped = 0;
@@ -237,11 +368,12 @@ public sealed class SqliteStore : MemoryStore
                 skipped++;
                 continue;
             }
-            values[reader.GetString(0)] = value;
+            read[reader.GetString(0)] = value;
         }
         // A row that does not fit its type is left in the file and ignored; the other keys are kept.
-        if (skipped > 0) Log.Error($"The save file {FilePath} has {skipped} unreadable row(s); they were ignored.");
-        Log.Info($"Save file {FilePath}: {values.Count} key(s).");
+        if (skipped > 0) Log.Error($"The save file {path} has {skipped} unreadable row(s); they were ignored.");
+        Log.Info($"Save file {path}: {read.Count} key(s).");
+        return read;
     }
 
     private static bool TryRead(SqliteDataReader reader, out StoredValue value)
@@ -296,59 +428,162 @@ public sealed class SqliteStore : MemoryStore
     }
 
     /// <summary>
-    /// Writes every change since the last commit in one transaction. A failed commit (disk full, file
-    /// locked) is logged once and kept for the next one; nothing is lost from the in-memory copy.
+    /// Writes every change since the file last matched the copy, in one transaction, without waiting: when the file
+    /// cannot be written now, the changes stay pending and <see cref="WriteFault"/> says why. A held lock is tried
+    /// again at the next commit, other faults after <see cref="SqliteStoreOptions.RetryInterval"/>.
     /// </summary>
     public override void Commit()
     {
-        if (_connection is null || _disposed || (_pending.Count == 0 && !_pendingDeleteAll)) return;
+        if (_closed || !_fileKnown || (_pending.Count == 0 && !_pendingDeleteAll)) return;
+        // Trying a held lock costs nothing; the disk is left alone for a while after any other fault.
+        if (WriteFault is { } f && (_writer is null || f.Kind != SaveFaultKind.InUse) && _options.Time.GetTimestamp() < _nextAttempt) return;
+        TryWrite(0);
+    }
+
+    /// <summary>
+    /// The last commit: waits up to <see cref="SqliteStoreOptions.CloseWait"/> for a held file, then closes it and lets
+    /// the data directory go. False, with a log line, when changes could not be written.
+    /// </summary>
+    public bool Close()
+    {
+        if (_closed) return _closedWhole;
+        var whole = true;
+        if (_pending.Count > 0 || _pendingDeleteAll)
+            whole = _fileKnown && TryWrite((int)Math.Clamp(_options.CloseWait.TotalMilliseconds, 0, int.MaxValue));
+        if (!whole)
+            Log.Error($"Quitting with progress not saved to {FilePath} ({WriteFault?.Detail ?? "the file could not be read"}); " +
+                      $"the file keeps what it held {(Commits > 0 ? "at the last saved frame" : "at start")}.");
+        _closed = true;
+        _closedWhole = whole;
+        _writer?.Dispose();
+        _writer = null;
+        _commitLog?.Dispose();
+        _lock?.Dispose();
+        return whole;
+    }
+
+    /// <summary>Commits what is pending (see <see cref="Close"/>) and closes the file.</summary>
+    public override void Dispose()
+    {
+        Close();
+        base.Dispose();
+    }
+
+    private bool TryWrite(int waitMs)
+    {
         try
         {
-            var open = false;
+            if (_writer is null) Reopen(waitMs);
+            var w = _writer!;
+            if (_pending.Count == 0 && !_pendingDeleteAll)
+            {
+                Cleared();
+                return true;
+            }
+            w.SetWait(waitMs);
+            LastWriteWaitMs = waitMs;
             try
             {
-                _begin!.Run();
-                open = true;
-                if (_pendingDeleteAll) _deleteAll!.Run();
-                foreach (var (key, change) in _pending)
-                {
-                    if (change is { } v) Write(key, v);
-                    else
-                    {
-                        _delete!.BindText(1, key);
-                        _delete.Run();
-                    }
-                }
-                _commit!.Run();
-                open = false;
+                WriteTransaction(w);
             }
             finally
             {
-                // A frame is written whole or not at all: what failed half-way is undone and tried again.
-                if (open) RollBack();
+                if (waitMs != 0) w.SetWait(0);
             }
             Commits++;
             _pending.Clear();
             _pendingDeleteAll = false;
-            if (_failing)
-            {
-                _failing = false;
-                Log.Info($"Saving to {FilePath} works again.");
-            }
+            Cleared();
+            return true;
         }
-        catch (SqliteException ex)
+        catch (Exception ex) when (SaveErrors.IsStoreError(ex))
         {
-            if (_failing) return;
-            _failing = true;
-            Log.Error($"Saving to {FilePath} failed ({Describe(ex)}); the changes are kept and tried again next frame.");
+            var fault = Fault(ex, FilePath);
+            if (WriteFault?.Kind != fault.Kind)
+            {
+                var retry = fault.Kind == SaveFaultKind.InUse && _writer is not null ? "every frame" : $"every {_options.RetryInterval.TotalSeconds:0.#} s";
+                Log.Error($"Saving to {FilePath} failed ({fault.Detail}); the changes are kept and tried again {retry}.");
+            }
+            WriteFault = fault;
+            _nextAttempt = _options.Time.GetTimestamp() + Ticks(_options, _options.RetryInterval);
+            return false;
         }
     }
 
-    private void RollBack()
+    private void Cleared()
+    {
+        if (WriteFault is null) return;
+        WriteFault = null;
+        Log.Info($"Saving to {FilePath} works again.");
+    }
+
+    /// <summary>
+    /// Opens the file again after a fault. What is pending becomes the difference between the copy and what the file
+    /// holds, so the next transaction makes the file equal to the copy (rows the store cannot read stay untouched,
+    /// as they do in every commit).
+    /// </summary>
+    private void Reopen(int waitMs)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        FileWriter writer;
+        Dictionary<string, StoredValue> onDisk;
+        try
+        {
+            (writer, onDisk) = OpenFile(FilePath, _options, Math.Max(waitMs, 1000));
+        }
+        catch (Exception ex) when (SaveErrors.IsStoreError(ex) && SaveErrors.PassingFault(ex) is null)
+        {
+            // Damaged since it was read: the copy is the player's progress; the file goes aside and a new one takes it.
+            var moved = MoveAside(FilePath, DateTime.Now);
+            Log.Error($"The save file {FilePath} cannot be read ({SaveErrors.Describe(ex)}). It was moved to {moved}; the game's own values are written anew.");
+            (writer, onDisk) = OpenFile(FilePath, _options, Math.Max(waitMs, 1000));
+        }
+        // A delete-all asked for meanwhile still empties the table first, rows the store cannot read included.
+        var deleteAll = _pendingDeleteAll;
+        _pending.Clear();
+        foreach (var (key, value) in values)
+            if (deleteAll || !onDisk.TryGetValue(key, out var held) || !held.Equals(value)) _pending[key] = value;
+        if (!deleteAll)
+            foreach (var key in onDisk.Keys)
+                if (!values.ContainsKey(key)) _pending[key] = null;
+        _writer = writer;
+    }
+
+    private void WriteTransaction(FileWriter w)
+    {
+        var open = false;
+        try
+        {
+            // IMMEDIATE takes the write lock first: a held file fails here, before any work.
+            w.Begin.Run();
+            open = true;
+            if (_pendingDeleteAll) w.DeleteAll.Run();
+            foreach (var (key, change) in _pending)
+            {
+                if (change is { } v) Write(w.Upsert, key, v);
+                else
+                {
+                    w.Delete.BindText(1, key);
+                    w.Delete.Run();
+                }
+            }
+            _commitLog?.Writing(Commits + 1, values);
+            w.Commit.Run();
+            open = false;
+            _commitLog?.Written(Commits + 1);
+        }
+        finally
+        {
+            // A frame is written whole or not at all: what failed half-way is undone and tried again.
+            if (open) RollBack(w);
+        }
+    }
+
+    private static void RollBack(FileWriter w)
     {
         try
         {
-            _rollback!.Run();
+            w.Rollback.Run();
         }
         catch (SqliteException)
         {
@@ -356,9 +591,8 @@ public sealed class SqliteStore : MemoryStore
         }
     }
 
-    private void Write(string key, StoredValue v)
+    private static void Write(Statement u, string key, StoredValue v)
     {
-        var u = _upsert!;
         u.BindText(1, key);
         u.BindInt(2, (int)v.Type);
         if (v.Type == StoredType.Int) u.BindInt(3, v.Int);
@@ -369,6 +603,50 @@ public sealed class SqliteStore : MemoryStore
         if (v.Type == StoredType.String) u.BindText(5, v.Text ?? "");
         else u.BindNull(5);
         u.Run();
+    }
+
+    private static long Ticks(SqliteStoreOptions options, TimeSpan span) => (long)(span.TotalSeconds * options.Time.TimestampFrequency);
+
+    /// <summary>The open file and the frame's statements on it.</summary>
+    private sealed class FileWriter : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+
+        public FileWriter(SqliteConnection connection)
+        {
+            _connection = connection;
+            var db = connection.Handle!;
+            SetWait(0);
+            Upsert = new Statement(db, """INSERT OR REPLACE INTO kv (key, type, "int", "real", "text") VALUES (?1, ?2, ?3, ?4, ?5)""");
+            Delete = new Statement(db, "DELETE FROM kv WHERE key = ?1");
+            DeleteAll = new Statement(db, "DELETE FROM kv");
+            Begin = new Statement(db, "BEGIN IMMEDIATE");
+            Commit = new Statement(db, "COMMIT");
+            Rollback = new Statement(db, "ROLLBACK");
+        }
+
+        // PERF: the frame's writes go through statements prepared once on the raw handle: the provider's
+        // commands box every parameter and build readers, parameter binders and enumerators at each execution.
+        public Statement Upsert { get; }
+        public Statement Delete { get; }
+        public Statement DeleteAll { get; }
+        public Statement Begin { get; }
+        public Statement Commit { get; }
+        public Statement Rollback { get; }
+
+        /// <summary>How long SQLite waits on a file another program holds: none for a frame, a bounded while at close.</summary>
+        public void SetWait(int ms) => SQLitePCL.raw.sqlite3_busy_timeout(_connection.Handle, ms);
+
+        public void Dispose()
+        {
+            Upsert.Dispose();
+            Delete.Dispose();
+            DeleteAll.Dispose();
+            Begin.Dispose();
+            Commit.Dispose();
+            Rollback.Dispose();
+            _connection.Dispose();
+        }
     }
 
     /// <summary>A statement prepared once and run many times; any failure is a <see cref="SqliteException"/>.</summary>
@@ -410,22 +688,6 @@ public sealed class SqliteStore : MemoryStore
         private void Check(int rc) => SqliteException.ThrowExceptionForRC(rc, _db);
 
         public void Dispose() => _stmt.Dispose();
-    }
-
-    /// <summary>Commits what is pending and closes the file.</summary>
-    public override void Dispose()
-    {
-        if (_disposed) return;
-        Commit();
-        _disposed = true;
-        _upsert?.Dispose();
-        _delete?.Dispose();
-        _deleteAll?.Dispose();
-        _begin?.Dispose();
-        _commit?.Dispose();
-        _rollback?.Dispose();
-        _connection?.Dispose();
-        base.Dispose();
     }
 
     // ---------------------------------------------------------------- helpers

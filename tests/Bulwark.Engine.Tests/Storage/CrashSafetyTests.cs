@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Reflection;
 using Bulwark.Engine;
 
 namespace Bulwark.Engine.Tests.Storage;
@@ -13,32 +11,9 @@ public sealed class CrashSafetyTests
 {
     private const int Rounds = 20;
 
-    private static string ChildPath()
-    {
-        var path = typeof(CrashSafetyTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "StoreCrashChild").Value!;
-        path = Path.GetFullPath(path);
-        Assert.True(File.Exists(path), $"The crash child is not built at {path}; build the solution first.");
-        return path;
-    }
-
-    private static Process StartChild(string child, string dataDir)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(child);
-        info.ArgumentList.Add(dataDir);
-        return Process.Start(info)!;
-    }
-
     [Fact]
     public async Task AWriterKilledAtRandomMomentsAlwaysLeavesOneWholeFrame()
     {
-        var child = ChildPath();
         var seed = Environment.TickCount;
         var random = new Random(seed);
         using var dir = new TempDirectory();
@@ -47,7 +22,7 @@ public sealed class CrashSafetyTests
         {
             var where = $"seed {seed}, round {round}";
             var duringStartUp = round % 4 == 1;
-            using (var p = StartChild(child, dir.Path))
+            using (var p = StoreChild.Start(dir.Path))
             {
                 var errors = p.StandardError.ReadToEndAsync();
                 try

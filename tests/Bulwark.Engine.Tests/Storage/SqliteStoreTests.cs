@@ -98,7 +98,7 @@ public sealed class SqliteStoreTests : IDisposable
         store.DeleteKey("gone");
         using (var raw = Raw())
         {
-            Scalar(raw, "BEGIN IMMEDIATE"); // another program holds the write lock past the store's 2 s wait
+            Scalar(raw, "BEGIN IMMEDIATE"); // another program holds the write lock
             var commits = store.Commits;
             store.Commit();
             Assert.Equal(commits, store.Commits);
