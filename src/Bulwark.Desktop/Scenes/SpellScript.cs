@@ -13,7 +13,7 @@ namespace Bulwark.Desktop.Scenes;
 /// </summary>
 internal sealed class SpellScript
 {
-    public static readonly IReadOnlyList<string> Names = new[] { "heal", "mine", "meteor", "bomber", "stun", "poison", "ice", "rampage", "tap" };
+    public static readonly IReadOnlyList<string> Names = new[] { "heal", "mine", "meteor", "bomber", "stun", "poison", "ice", "rampage", "tap", "wheel", "chest" };
 
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal)
     {
@@ -88,6 +88,17 @@ internal sealed class SpellScript
                 rampage.AdsRampage(0);
                 rampage.AdsRampage(0);
                 rampage.AdsRampage(1);
+                continue;
+            }
+            // The wheel's immediate spin, and the chest window as a tapped chest opens it.
+            if (name == "wheel" && host.FindObjectOfType<RandomSpell>() is { } wheel)
+            {
+                wheel.AdsUpdateSpell();
+                continue;
+            }
+            if (name == "chest" && host.FindObjectOfType<RandomChest>() is { } chest)
+            {
+                chest.OpenChestWindow();
                 continue;
             }
             if (!Ids.TryGetValue(name, out var id)) continue;

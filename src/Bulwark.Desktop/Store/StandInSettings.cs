@@ -34,6 +34,9 @@ internal sealed record StandInSettings
     /// <summary>Developer aid, off unless set: ask for a video this many seconds into the run (a placement that pays nothing).</summary>
     public float? DebugVideoAtSeconds { get; init; }
 
+    /// <summary>The placement that aid asks for; by default one that pays nothing.</summary>
+    public int DebugVideoPlacement { get; init; } = 99;
+
     /// <summary>Developer aid, off unless set: press the battle screen's quit control this many seconds into the run.</summary>
     public float? DebugQuitAtSeconds { get; init; }
 

@@ -63,8 +63,8 @@ internal sealed class StoreFront : IDisposable
         if (!_debugVideoAsked && Model.Settings.DebugVideoAtSeconds is { } at && _runSeconds >= at && Bulwark.Game.Rewards.MAXReward.Instance is { } rewards)
         {
             _debugVideoAsked = true;
-            // A placement id that grants nothing: the aid shows the video, it pays no reward.
-            rewards.AdsGetReward(99);
+            // By default a placement id that grants nothing: the aid shows the video, it pays no reward.
+            rewards.AdsGetReward(Model.Settings.DebugVideoPlacement);
         }
         if (!_debugQuitAsked && Model.Settings.DebugQuitAtSeconds is { } quitAt && _runSeconds >= quitAt && Bulwark.Game.Battle.GameUI.Instance is { } screen)
         {

@@ -3,6 +3,7 @@ using Bulwark.Game.Economy;
 using Bulwark.Game.Presentation;
 using Bulwark.Game.Platform;
 using Bulwark.Game.Powers;
+using Bulwark.Game.Rewards;
 using Bulwark.Game.Shared;
 using Bulwark.Game.Units.Bosses;
 using Bulwark.Game.Units.Catapults;
@@ -45,6 +46,15 @@ public sealed record GameContent(
     /// <summary>The player's powers: rampage, boosts, spells and their objects in the field (powers.json).</summary>
     public PowersContent? Powers { get; init; }
 
+    /// <summary>The spell wheel (wheel.json).</summary>
+    public WheelContent? Wheel { get; init; }
+
+    /// <summary>The chests of gold and the boss row (chests.json).</summary>
+    public ChestContent? Chests { get; init; }
+
+    /// <summary>The video rewards' amounts (rewards.json).</summary>
+    public RewardsContent? Rewards { get; init; }
+
     /// <summary>The shipped content: the Content folder next to the game's assembly.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 
@@ -64,6 +74,9 @@ public sealed record GameContent(
             Bosses = BossContent.Load(directory),
             Towers = TowersContent.Load(directory),
             Catapults = CatapultContent.Load(directory),
+            Wheel = WheelContent.Load(directory),
+            Chests = ChestContent.Load(directory),
+            Rewards = RewardsContent.Load(directory),
         };
         content.Validate();
         return content;
@@ -88,10 +101,13 @@ public sealed record GameContent(
         if (Powers is not null) PowersChecks.Validate(Powers, Warriors);
         if (Towers is not null) TowerChecks.Validate(Towers);
         if (Catapults is not null) CatapultChecks.Validate(Catapults);
+        if (Wheel is not null) WheelChecks.Validate(Wheel);
+        if (Chests is not null) ChestChecks.Validate(Chests);
+        if (Rewards is not null) RewardsChecks.Validate(Rewards);
     }
 
     /// <summary>The records the scene parts read, one per subsystem.</summary>
-    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Presentation, Platform, Powers, Bosses, Towers, Catapults };
+    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Presentation, Platform, Powers, Bosses, Towers, Catapults, Wheel, Chests, Rewards };
 
     public EnemyKindDef Enemy(string id) => Enemies.First(e => e.Id == id);
 

@@ -34,9 +34,12 @@ public static class MainScene
         new PowerControlsPart(),
         new TowersPart(),
         new CatapultsPart(),
+        new WheelPart(),
+        new ChestsPart(),
         new MenuPart(),
         new OnboardingPart(),
         new PresentationPart(),
+        new RewardControlsPart(),
     };
 
     public static void Build(SceneBuilder b, GameContent content)

@@ -109,7 +109,8 @@ public sealed class AdProxyTests
         p.Ads.Event("onAdReward");
         p.Ads.Event("onAdReward");
         p.Game.Frames(1);
-        Assert.Equal(2, p.Count("发放奖励: 7"));
+        // Both reach the dispatcher; the first grant leaves nothing pending for the second.
+        Assert.Equal((1, 1), (p.Count("发放奖励: 7"), p.Count("发放奖励: 0")));
     }
 
     [Fact]
