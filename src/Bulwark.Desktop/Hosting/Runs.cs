@@ -50,8 +50,10 @@ internal static class Runs
     /// <summary>Opens the window and plays until it is closed, or for a while and saves a screenshot.</summary>
     public static int Play(RunOptions o, TextWriter output)
     {
+        // The save first: a second game on this data directory is refused before any window shows.
+        var save = HostSetup.OpenStore(o.DataDirectory);
         using var window = DesktopWindow.Open(vsync: true, targetFps: 60, o.DataDirectory);
-        using var host = HostSetup.CreateHost(HostSetup.OpenStore(o.DataDirectory), realTime: true, o.Seed);
+        using var host = HostSetup.CreateHost(save, realTime: true, o.Seed);
         HostSetup.InstallScenes(host, o.AdTest);
         window.Attach(host);
         // A screenshot run answers the stand-ins by itself; a player answers them and is remembered by the store.
