@@ -13,7 +13,7 @@ internal sealed class WindowException(string message) : Exception(message);
 /// The game window: opens it, feeds its input to a host before each step, and draws the host's scene
 /// after it (battlefield, then interface), with sound. F11 toggles full screen.
 /// </summary>
-internal sealed unsafe class DesktopWindow : IDisposable
+internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
 {
     public const string Title = "Bulwark";
 
@@ -128,6 +128,36 @@ internal sealed unsafe class DesktopWindow : IDisposable
     public void AttachOverlay(GameHost overlay) => _overlay = new InterfaceRenderer(overlay, _font);
 
     public static bool CloseRequested => Raylib.WindowShouldClose();
+
+    public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    public PixelSize Size => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public void SetFullscreen(bool on)
+    {
+        if (on != Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>A size chosen in the settings, shrunk to fit the monitor and centred on it.</summary>
+    public void Resize(PixelSize size)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var screen = new PixelSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var fitted = WindowSize.Choose(screen, size);
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        if (screen.Width > 0 && screen.Height > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (screen.Width - fitted.Width) / 2), (int)origin.Y + Math.Max(0, (screen.Height - fitted.Height) / 2));
+        }
+    }
+
+    public void SetSound(float music, float effects, bool mute)
+    {
+        _audio.MusicVolume = music;
+        _audio.EffectsVolume = effects;
+        _audio.Muted = mute;
+    }
 
     /// <summary>
     /// Before the host's step: window keys, size, focus and the frame's input, which goes to <paramref name="inputTarget"/>

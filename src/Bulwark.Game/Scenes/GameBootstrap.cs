@@ -72,6 +72,7 @@ public static class GameBootstrap
         SDKManager.Instance = null;
         SDKAndroid.ResetForTests();
         MAXReward.Instance = null;
+        Presentation.GameSettings.Reset();
     }
 
     /// <summary>

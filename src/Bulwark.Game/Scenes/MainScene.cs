@@ -37,6 +37,7 @@ public static class MainScene
         new MenuPart(),
         new OnboardingPart(),
         new PresentationPart(),
+        new SettingsPart(),
     };
 
     public static void Build(SceneBuilder b, GameContent content)
