@@ -24,6 +24,7 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
     private readonly InputFeeder _input = new();
     private readonly SceneSnapshot _scene = new();
     private readonly TapFeedback _tap = new();
+    private readonly HealthBars _bars = new();
     private InterfaceRenderer? _interface;
     private InterfaceRenderer? _overlay;
     private bool _focused = true;
@@ -208,6 +209,7 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         _scene.Gather(host);
         _tap.Gather(host);
+        _bars.Gather(host);
         _audio.Update(_scene.AudioSources, realDt);
         var view = ViewPose.From(host.MainCamera);
 
@@ -215,6 +217,7 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
         Raylib.ClearBackground(_world.Sky);
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Draw(_scene, host, view);
+        _bars.Draw(view, host.Screen.Width, host.Screen.Height);
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _interface?.Draw(view, realDt);
         _overlay?.Draw(ViewPose.Fallback, realDt);
