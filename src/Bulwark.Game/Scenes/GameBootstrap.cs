@@ -73,6 +73,7 @@ public static class GameBootstrap
         SDKAndroid.ResetForTests();
         MAXReward.Instance = null;
         Presentation.GameSettings.Reset();
+        RunFigures.ResetRun();
     }
 
     /// <summary>

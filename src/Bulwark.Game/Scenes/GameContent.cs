@@ -45,6 +45,9 @@ public sealed record GameContent(
     /// <summary>The player's powers: rampage, boosts, spells and their objects in the field (powers.json).</summary>
     public PowersContent? Powers { get; init; }
 
+    /// <summary>The names and timings of the battle screen's banners and next-level panel (signs.json).</summary>
+    public SignsContent? Signs { get; init; }
+
     /// <summary>The shipped content: the Content folder next to the game's assembly.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 
@@ -64,6 +67,7 @@ public sealed record GameContent(
             Bosses = BossContent.Load(directory),
             Towers = TowersContent.Load(directory),
             Catapults = CatapultContent.Load(directory),
+            Signs = SignsContent.Load(directory),
         };
         content.Validate();
         return content;
@@ -88,10 +92,11 @@ public sealed record GameContent(
         if (Powers is not null) PowersChecks.Validate(Powers, Warriors);
         if (Towers is not null) TowerChecks.Validate(Towers);
         if (Catapults is not null) CatapultChecks.Validate(Catapults);
+        if (Signs is not null) SignsChecks.Validate(Signs, Enemies.Select(e => e.Id), Bosses?.Bosses.Select(k => k.Id) ?? Enumerable.Empty<string>());
     }
 
     /// <summary>The records the scene parts read, one per subsystem.</summary>
-    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Presentation, Platform, Powers, Bosses, Towers, Catapults };
+    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Presentation, Platform, Powers, Bosses, Towers, Catapults, Signs };
 
     public EnemyKindDef Enemy(string id) => Enemies.First(e => e.Id == id);
 

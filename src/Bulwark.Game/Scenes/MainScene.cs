@@ -38,6 +38,7 @@ public static class MainScene
         new OnboardingPart(),
         new PresentationPart(),
         new SettingsPart(),
+        new BattleSignsPart(),
     };
 
     public static void Build(SceneBuilder b, GameContent content)
