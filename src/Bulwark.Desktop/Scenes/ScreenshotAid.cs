@@ -19,7 +19,7 @@ internal sealed class ScreenshotAid(string name)
     public void Frame(GameHost host, float secondsLeft)
     {
         if (_done) return;
-        var lead = name switch { "crowd" => 5f, "boss" => 6f, "defeat" => 2f, _ => 1f };
+        var lead = name switch { "crowd" => 5f, "boss" => float.MaxValue, "defeat" => 2f, _ => 1f };
         if (secondsLeft > lead) return;
         switch (name)
         {
@@ -38,6 +38,13 @@ internal sealed class ScreenshotAid(string name)
             case "crowd":
                 if (!MenuUI.IsGame) return;
                 GameBootstrap.FillBattle(host, 160);
+                break;
+            case "boss":
+                // Straight to the first level with a boss, as the debug key N skips levels.
+                if (!MenuUI.IsGame || host.FindObjectOfType<QuestManager>() is not { HasStarted: true } quest) return;
+                var player = host.FindObjectOfType<PlayerData>()!;
+                var target = quest._quest.FindIndex(q => q.Boss > 0);
+                while (player.level < target) quest.TestingWaveDeleteThisFunc();
                 break;
             default:
                 return;

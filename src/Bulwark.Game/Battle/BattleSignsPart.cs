@@ -11,7 +11,7 @@ public sealed class BattleSignsPart : IScenePart
 {
     private static readonly Color BossColor = new(1f, 0.42f, 0.36f);
     private const float FiguresWidth = 380f;
-    private static readonly Color Faint = new(0.07f, 0.09f, 0.13f, 0.72f);
+    private static readonly Color Faint = new(0.07f, 0.09f, 0.13f, 0.62f);
 
     public void Build(SceneContext scene)
     {
