@@ -39,6 +39,8 @@ public static class MainScene
         new PresentationPart(),
         new SettingsPart(),
         new BattleSignsPart(),
+        new UpgradePreviewPart(),
+        new TowerChoicePart(),
     };
 
     public static void Build(SceneBuilder b, GameContent content)
