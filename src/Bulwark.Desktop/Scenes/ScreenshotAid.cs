@@ -27,6 +27,10 @@ internal sealed class ScreenshotAid(string name)
                 if (host.FindObjectOfType<SettingsWindow>() is not { HasStarted: true } settings) return;
                 settings.Open();
                 break;
+            case "help":
+                if (host.FindObjectOfType<HelpOverlay>() is not { HasStarted: true } help) return;
+                help.Open();
+                break;
             case "pause":
                 if (!MenuUI.IsGame || host.FindObjectOfType<GameUI>() is not { } ui) return;
                 ui.PauseActive();

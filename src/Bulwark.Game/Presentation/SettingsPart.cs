@@ -8,6 +8,7 @@ public sealed class SettingsPart : IScenePart
 {
     public const string OpenButtonName = "SettingsButton";
     public const string Caption = "设置";
+    public const string MenuExtrasName = "MenuExtras";
 
     public void Build(SceneContext scene)
     {
@@ -16,14 +17,34 @@ public sealed class SettingsPart : IScenePart
         var settings = BuildWindow(b, layer);
         scene.Provide(settings);
 
-        var menu = scene.Get<MenuUI>();
-        Ui.Button(b, menu.MenuUIWrapper.Transform, OpenButtonName, Caption, Ui.Center, new Vector2(0, 235), new Vector2(220, 60), settings.Open, fontSize: 30);
+        // The menu's extra controls are built after the consent window and would stand over it: they step
+        // aside while it shows.
+        var menu = scene.Get<MenuUI>().MenuUIWrapper.Transform;
+        var extras = Ui.Stretched(b, menu, MenuExtrasName);
+        Ui.Button(b, extras.Transform, OpenButtonName, Caption, Ui.Center, new Vector2(0, 235), new Vector2(220, 60), settings.Open, fontSize: 30);
+        var consent = Find(menu, Onboarding.OnboardingPart.ConsentWindowName);
+        if (consent is not null)
+        {
+            var aside = settings.GameObject.AddComponent<HideWhileShown>();
+            aside.Cover = consent;
+            aside.Target = extras;
+        }
 
         // Above the save wipe, which stays the last and farthest from the resume button.
         var pausePanel = layer.Canvas.GetComponent<GameUI>()!.PauseWindow.Transform.Find("Panel")!;
         pausePanel.GameObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(460, 520);
         Ui.Button(b, pausePanel, OpenButtonName, Caption, Ui.TopCenter, new Vector2(0, 365), new Vector2(320, 60), settings.Open, fontSize: 26);
         if (pausePanel.Find("DeleteSavesButton") is { } wipe) wipe.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 440);
+    }
+
+    private static GameObject? Find(Transform root, string name)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.GameObject.Name == name) return child.GameObject;
+            if (Find(child, name) is { } found) return found;
+        }
+        return null;
     }
 
     private static SettingsWindow BuildWindow(SceneBuilder b, BattleLayer layer)

@@ -41,6 +41,7 @@ public static class MainScene
         new BattleSignsPart(),
         new UpgradePreviewPart(),
         new TowerChoicePart(),
+        new HelpPart(),
     };
 
     public static void Build(SceneBuilder b, GameContent content)

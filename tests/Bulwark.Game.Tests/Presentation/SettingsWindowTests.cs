@@ -1,6 +1,7 @@
 using Bulwark.Engine;
 using Bulwark.Game.Battle;
 using Bulwark.Game.Presentation;
+using Bulwark.Game.Shared;
 using Bulwark.Game.Tests.Support;
 
 namespace Bulwark.Game.Tests.Presentation;
@@ -8,6 +9,16 @@ namespace Bulwark.Game.Tests.Presentation;
 public sealed class SettingsWindowTests
 {
     private const string Window = "SettingsCanvas/" + SettingsWindow.WindowName + "/Panel/";
+
+    /// <summary>A game whose consent was given, so the menu's controls are out.</summary>
+    private static TestGame Consented()
+    {
+        var store = new MemoryStore();
+        store.SetInt(SaveKeys.ShowWin, 1);
+        var game = new TestGame(store: store);
+        game.ExpectNoStoreSdk();
+        return game;
+    }
 
     private static string Label(TestGame game, string path) => game.FindPath(Window + path).GetComponent<Text>()!.Content!;
 
@@ -18,8 +29,8 @@ public sealed class SettingsWindowTests
     [InlineData("Effects/Down", 0.8f, 0.7f)]
     public void The_volume_buttons_change_the_settings_in_force_and_the_window_shows_them(string button, float music, float effects)
     {
-        using var game = new TestGame();
-        game.Click("MenuCanvas/MenuUIWrapper/SettingsButton");
+        using var game = Consented();
+        game.Click("MenuCanvas/MenuUIWrapper/" + SettingsPart.MenuExtrasName + "/SettingsButton");
         var version = GameSettings.Version;
 
         game.Click(Window + button);
@@ -92,6 +103,20 @@ public sealed class SettingsWindowTests
         game.TapKey(Key.Escape);
         Assert.False(pause.ActiveSelf);
         Assert.Equal(1f, game.Host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_menus_settings_and_help_stand_aside_while_the_consent_window_shows()
+    {
+        using var game = new TestGame();
+        var extras = game.FindPath("MenuCanvas/MenuUIWrapper/" + SettingsPart.MenuExtrasName);
+        game.Frames(1);
+        Assert.False(extras.ActiveSelf);
+
+        game.ExpectNoStoreSdk();
+        game.Find<Bulwark.Game.Onboarding.gdpr>().Accept();
+        game.Frames(1);
+        Assert.True(extras.ActiveSelf);
     }
 
     [Theory]
