@@ -25,6 +25,7 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
     private readonly SceneSnapshot _scene = new();
     private readonly TapFeedback _tap = new();
     private readonly HealthBars _bars = new();
+    private readonly ReachDrawing _reach = new();
     private InterfaceRenderer? _interface;
     private InterfaceRenderer? _overlay;
     private bool _focused = true;
@@ -217,6 +218,7 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
         Raylib.ClearBackground(_world.Sky);
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Draw(_scene, host, view);
+        _reach.Draw(host, view, host.Screen.Width, host.Screen.Height);
         _bars.Draw(view, host.Screen.Width, host.Screen.Height);
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _interface?.Draw(view, realDt);

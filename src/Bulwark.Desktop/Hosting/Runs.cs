@@ -70,6 +70,7 @@ internal static class Runs
         var first = true;
         SpellScript? script = null;
         var aid = o.Show is { } show ? new ScreenshotAid(show) : null;
+        if (aid is { DrivesPointer: true }) window.FeedInput = false;
         var battleStart = 0.0;
         if (o.Cast.Count > 0)
         {

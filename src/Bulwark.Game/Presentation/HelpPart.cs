@@ -24,6 +24,7 @@ public sealed class HelpPart : IScenePart
     public static readonly IReadOnlyList<(string Keys, string Does)> Controls = new[]
     {
         ("鼠标左键", "点击敌人攻击，按下按钮；拖动地雷与毒云到战场"),
+        ("鼠标悬停", "按钮的说明；塔、投石机与战线的作用范围"),
         ("P", "暂停 / 继续"),
         ("B", "打开 / 关闭升级商店"),
         ("1 – 7", "治疗、地雷、流星、轰炸、眩晕、毒云、冰霜"),
@@ -132,7 +133,7 @@ public sealed class HelpPart : IScenePart
     {
         var canvas = Ui.Canvas(b, "HelpCanvas", 30);
         var help = canvas.AddComponent<HelpOverlay>();
-        var (window, panel) = Ui.Window(b, canvas.Transform, HelpOverlay.WindowName, new Vector2(820, 640), layer.Popup);
+        var (window, panel) = Ui.Window(b, canvas.Transform, HelpOverlay.WindowName, new Vector2(820, 690), layer.Popup);
         help.Window = window;
         Ui.Label(b, panel, "Title", HelpCaption, 40, Ui.TopCenter, new Vector2(0, 42), new Vector2(700, 54), color: Ui.GoldColor);
         for (var i = 0; i < Controls.Count; i++)

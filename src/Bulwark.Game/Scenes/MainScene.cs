@@ -42,6 +42,7 @@ public static class MainScene
         new UpgradePreviewPart(),
         new TowerChoicePart(),
         new HelpPart(),
+        new ReachPart(),
     };
 
     public static void Build(SceneBuilder b, GameContent content)
