@@ -39,7 +39,7 @@ internal static class DesktopCli
         public readonly Option<bool> AdTest = new("--ad-test") { Description = "Developer: open the ad test screen, which drives the ad proxy by hand and pays no reward, instead of the game." };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Print start-up figures.", Recursive = true };
         public readonly Option<int?> ShopTab = new("--shop-tab") { Description = "For screenshots: opens the upgrade shop at tab N (0, 1, 2) once the game shows. Off by default.", HelpName = "N" };
-        public readonly Option<string?> Show = new("--show") { Description = "For screenshots: shows NAME shortly before the screenshot (" + "settings, help, pause, defeat, crowd, boss, reach-line, reach-tower" + "). Off by default.", HelpName = "NAME" };
+        public readonly Option<string?> Show = new("--show") { Description = "For screenshots: shows NAME shortly before the screenshot (" + "settings, help, pause, defeat, crowd, boss, reach-line, reach-tower, tooltip" + "). Off by default.", HelpName = "NAME" };
         public readonly Option<double?> ClockOffset = new("--clock-offset") { Description = "For testing: moves the game's wall clock by SECONDS (negative: back), e.g. to come back to a save hours later at once. Window runs only; off by default.", HelpName = "SECONDS" };
 
         public readonly Command Bench = new("bench", "Fill a battle with live fighting units, run frames and print frame-time figures as JSON. Without --data-dir it saves to a temporary directory, never to the player's save.");

@@ -12,10 +12,10 @@ namespace Bulwark.Desktop.Scenes;
 /// </summary>
 internal sealed class ScreenshotAid(string name)
 {
-    public static readonly IReadOnlyList<string> Names = new[] { "settings", "help", "pause", "defeat", "crowd", "boss", "reach-line", "reach-tower" };
+    public static readonly IReadOnlyList<string> Names = new[] { "settings", "help", "pause", "defeat", "crowd", "boss", "reach-line", "reach-tower", "tooltip" };
 
     /// <summary>Aids that move the pointer themselves; the window leaves the pointer to them.</summary>
-    public bool DrivesPointer => name.StartsWith("reach", StringComparison.Ordinal);
+    public bool DrivesPointer => name.StartsWith("reach", StringComparison.Ordinal) || name == "tooltip";
 
     private bool _done;
 
@@ -23,6 +23,12 @@ internal sealed class ScreenshotAid(string name)
     private void Point(GameHost host, float secondsLeft)
     {
         if (!MenuUI.IsGame || secondsLeft > 2f) return;
+        if (name == "tooltip")
+        {
+            var spell = host.FindObjectsOfType<Bulwark.Game.Powers.spellButton>().FirstOrDefault();
+            if (spell?.GetComponent<RectTransform>() is { } rect) host.Input.SetPointer(host.UI.GetScreenRect(rect).Center, false);
+            return;
+        }
         Vector3 at;
         if (name == "reach-tower")
         {
