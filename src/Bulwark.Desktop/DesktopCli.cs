@@ -40,6 +40,7 @@ internal static class DesktopCli
         public readonly Option<bool> AdTest = new("--ad-test") { Description = "Developer: open the ad test screen, which drives the ad proxy by hand and pays no reward, instead of the game." };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Print start-up figures.", Recursive = true };
         public readonly Option<int?> ShopTab = new("--shop-tab") { Description = "For screenshots: opens the upgrade shop at tab N (0, 1, 2) once the game shows. Off by default.", HelpName = "N" };
+        public readonly Option<string?> Show = new("--show") { Description = "For screenshots: shows NAME shortly before the screenshot (" + "settings, help, pause, defeat, crowd, boss, reach-line, reach-tower, tooltip" + "). Off by default.", HelpName = "NAME" };
         public readonly Option<double?> ClockOffset = new("--clock-offset") { Description = "For testing: moves the game's wall clock by SECONDS (negative: back), e.g. to come back to a save hours later at once. Window runs only; off by default.", HelpName = "SECONDS" };
 
         public readonly Command Bench = new("bench", "Fill a battle with live fighting units, run frames and print frame-time figures as JSON. Without --data-dir it saves to a temporary directory, never to the player's save.");
@@ -65,6 +66,7 @@ internal static class DesktopCli
             Root.Options.Add(Cast);
             Root.Options.Add(ClockOffset);
             Root.Options.Add(ShopTab);
+            Root.Options.Add(Show);
             Bench.Options.Add(Units);
             Bench.Options.Add(Frames);
             Bench.Options.Add(Render);
@@ -136,6 +138,8 @@ internal static class DesktopCli
             if (bench && result.GetValue(d.Frames) is < 1 or > 1_000_000) problems.Add("--frames must be from 1 to 1000000.");
             if (result.GetValue(d.Cast) is { } cast && SpellScript.Unknown(CastList(cast)).FirstOrDefault() is { } unknown)
                 problems.Add($"--cast: '{unknown}' is not a power; the powers are {string.Join(", ", SpellScript.Names)}.");
+            if (result.GetValue(d.Show) is { } show && !ScreenshotAid.Names.Contains(show))
+                problems.Add($"--show: '{show}' is not one of {string.Join(", ", ScreenshotAid.Names)}.");
             if (result.GetValue(d.ShopTab) is < 0 or > 9) problems.Add("--shop-tab must be a tab number from 0.");
             if (result.GetValue(d.ClockOffset) is { } offset && (!double.IsFinite(offset) || Math.Abs(offset) > 100.0 * 365 * 86400))
                 problems.Add("--clock-offset must be a number of seconds within a hundred years.");
@@ -195,6 +199,7 @@ internal static class DesktopCli
             Spells = result.GetValue(d.Spells),
             Cast = result.GetValue(d.Cast) is { } list ? CastList(list) : Array.Empty<string>(),
             ShopTab = result.GetValue(d.ShopTab),
+            Show = result.GetValue(d.Show),
         };
 
         HostSetup.OpenLog(dataDir);

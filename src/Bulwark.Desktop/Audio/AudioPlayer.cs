@@ -61,6 +61,17 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     public bool IsAudible => _audible;
 
+    /// <summary>The player's settings, over every source's own volume: music, the effects, and a mute of all.</summary>
+    public float MusicVolume { get; set; } = 1f;
+
+    public float EffectsVolume { get; set; } = 1f;
+
+    public bool Muted { get; set; }
+
+    /// <summary>What a source of <paramref name="clip"/> at <paramref name="volume"/> plays at under the settings.</summary>
+    private float Level(Clip clip, float volume) =>
+        Muted ? 0f : Math.Clamp(volume, 0f, 1f) * Math.Clamp(clip.IsMusic ? MusicVolume : EffectsVolume, 0f, 1f);
+
     /// <summary>Opens the audio device; without one, logs one line and returns a silent player.</summary>
     public static AudioPlayer Open()
     {
@@ -137,7 +148,11 @@ internal sealed unsafe class AudioPlayer : IDisposable
                 _shots.Clear();
                 src.ReadOneShots(ref st.OneShotsSeen, _shots);
                 if (!src.Mute)
-                    foreach (var shot in _shots) PlayOnce(ClipFor(shot.Clip), src.Volume * shot.VolumeScale);
+                    foreach (var shot in _shots)
+                    {
+                        var clip = ClipFor(shot.Clip);
+                        PlayOnce(clip, Level(clip, src.Volume * shot.VolumeScale));
+                    }
                 _shots.Clear();
             }
 
@@ -153,7 +168,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
                 continue;
             }
             st.Elapsed += realDt;
-            if (_audible) SetVolume(st, src.Mute ? 0f : Math.Clamp(src.Volume, 0f, 1f));
+            if (_audible && st.Clip is not null) SetVolume(st, src.Mute ? 0f : Level(st.Clip, src.Volume));
             if (Finished(st))
             {
                 if (src.Loop) Restart(st);
@@ -179,7 +194,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         st.Active = true;
         st.Elapsed = 0f;
         if (!_audible) return;
-        var volume = src.Mute ? 0f : Math.Clamp(src.Volume, 0f, 1f);
+        var volume = src.Mute ? 0f : Level(clip, src.Volume);
         if (clip.IsMusic)
         {
             clip.Music.Looping = src.Loop;

@@ -13,7 +13,7 @@ internal sealed class WindowException(string message) : Exception(message);
 /// The game window: opens it, feeds its input to a host before each step, and draws the host's scene
 /// after it (battlefield, then interface), with sound. F11 toggles full screen.
 /// </summary>
-internal sealed unsafe class DesktopWindow : IDisposable
+internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
 {
     public const string Title = "Bulwark";
 
@@ -24,6 +24,8 @@ internal sealed unsafe class DesktopWindow : IDisposable
     private readonly InputFeeder _input = new();
     private readonly SceneSnapshot _scene = new();
     private readonly TapFeedback _tap = new();
+    private readonly HealthBars _bars = new();
+    private readonly ReachDrawing _reach = new();
     private InterfaceRenderer? _interface;
     private InterfaceRenderer? _overlay;
     private bool _focused = true;
@@ -129,6 +131,36 @@ internal sealed unsafe class DesktopWindow : IDisposable
 
     public static bool CloseRequested => Raylib.WindowShouldClose();
 
+    public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    public PixelSize Size => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public void SetFullscreen(bool on)
+    {
+        if (on != Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>A size chosen in the settings, shrunk to fit the monitor and centred on it.</summary>
+    public void Resize(PixelSize size)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var screen = new PixelSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var fitted = WindowSize.Choose(screen, size);
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        if (screen.Width > 0 && screen.Height > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (screen.Width - fitted.Width) / 2), (int)origin.Y + Math.Max(0, (screen.Height - fitted.Height) / 2));
+        }
+    }
+
+    public void SetSound(float music, float effects, bool mute)
+    {
+        _audio.MusicVolume = music;
+        _audio.EffectsVolume = effects;
+        _audio.Muted = mute;
+    }
+
     /// <summary>
     /// Before the host's step: window keys, size, focus and the frame's input, which goes to <paramref name="inputTarget"/>
     /// instead of the game while a screen over it takes the input.
@@ -178,6 +210,7 @@ internal sealed unsafe class DesktopWindow : IDisposable
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         _scene.Gather(host);
         _tap.Gather(host);
+        _bars.Gather(host);
         _audio.Update(_scene.AudioSources, realDt);
         var view = ViewPose.From(host.MainCamera);
 
@@ -185,6 +218,8 @@ internal sealed unsafe class DesktopWindow : IDisposable
         Raylib.ClearBackground(_world.Sky);
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Draw(_scene, host, view);
+        _reach.Draw(host, view, host.Screen.Width, host.Screen.Height);
+        _bars.Draw(view, host.Screen.Width, host.Screen.Height);
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _interface?.Draw(view, realDt);
         SaveFaultBanner.Draw(host.Store.WriteFault, _font);

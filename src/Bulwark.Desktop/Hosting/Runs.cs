@@ -36,6 +36,9 @@ internal sealed record RunOptions
     public IReadOnlyList<string> Cast { get; init; } = Array.Empty<string>();
 
     public int? ShopTab { get; init; }
+
+    /// <summary>--show: what a screenshot run shows before it is taken.</summary>
+    public string? Show { get; init; }
     public required string DataDirectory { get; init; }
 
     /// <summary>--data-dir was given (a headless run and the benchmark then keep their save there too).</summary>
@@ -56,6 +59,8 @@ internal static class Runs
         using var host = HostSetup.CreateHost(save, realTime: true, o.Seed);
         HostSetup.InstallScenes(host, o.AdTest);
         window.Attach(host);
+        var settings = new SettingsKeeper(o.DataDirectory, window);
+        settings.Load();
         // A screenshot run answers the stand-ins by itself; a player answers them and is remembered by the store.
         using var store = StoreFront.Install(host, o.DataDirectory, withView: true, auto: o.Screenshot is not null, rememberAccount: o.Screenshot is null);
         window.AttachOverlay(store.View!.Host);
@@ -66,6 +71,8 @@ internal static class Runs
         var shopOpened = false;
         var first = true;
         SpellScript? script = null;
+        var aid = o.Show is { } show ? new ScreenshotAid(show) : null;
+        if (aid is { DrivesPointer: true }) window.FeedInput = false;
         var battleStart = 0.0;
         if (o.Cast.Count > 0)
         {
@@ -81,6 +88,7 @@ internal static class Runs
             }
             if (host.QuitRequested) break;
             window.BeginFrame(host, store.InputTarget);
+            settings.Frame(clock.Elapsed.TotalSeconds);
             if (o.Start && !started)
             {
                 started = GameBootstrap.TryPressStart(host);
@@ -88,6 +96,7 @@ internal static class Runs
             }
             if (started) script?.Frame(host, (float)(clock.Elapsed.TotalSeconds - battleStart), (float)(o.Seconds - clock.Elapsed.TotalSeconds));
             if (o.ShopTab is { } tab && !shopOpened) shopOpened = OpenShop(host, tab);
+            aid?.Frame(host, (float)(o.Seconds - clock.Elapsed.TotalSeconds));
             var dt = Raylib_cs.Raylib.GetFrameTime();
             store.Update(dt);
             if (!store.FreezesGame) host.Step(dt);
@@ -104,6 +113,7 @@ internal static class Runs
                 break;
             }
         }
+        settings.Flush();
         return 0;
     }
 

@@ -62,7 +62,7 @@ internal sealed class InputFeeder(IWindowInput window)
 
     /// <summary>Keys that type a character into a focused field rather than act as keys.</summary>
     internal static bool TypesIntoField(Key key) =>
-        key is >= Key.A and <= Key.Z or >= Key.Alpha0 and <= Key.Alpha9 or Key.Space;
+        key is >= Key.A and <= Key.Z or >= Key.Alpha0 and <= Key.Alpha9 or Key.Space or Key.Slash;
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -79,6 +79,8 @@ internal sealed class InputFeeder(IWindowInput window)
         map.Add((Key.Up, KeyboardKey.Up));
         map.Add((Key.Down, KeyboardKey.Down));
         map.Add((Key.F11, KeyboardKey.F11));
+        map.Add((Key.F1, KeyboardKey.F1));
+        map.Add((Key.Slash, KeyboardKey.Slash));
         return map.ToArray();
     }
 

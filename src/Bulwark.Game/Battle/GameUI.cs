@@ -87,6 +87,9 @@ public class GameUI : Component
     {
         if (!(QuestManager.isWinner && MainBuild.Isdead)) _gameTimer += Time.DeltaTime;
         if (!Input.GetKeyDown(Key.Escape)) return;
+        // The windows over every layer close first: the back key leaves the one on top.
+        foreach (var window in FindObjectsOfType<IBackWindow>())
+            if (window.CloseOnBack()) return;
         var offlineEarn = Transform.Find(OfflineEarnName);
         var pauseMenu = Transform.Find(PauseMenuName);
         if (offlineEarn is not null && offlineEarn.GameObject.ActiveSelf)

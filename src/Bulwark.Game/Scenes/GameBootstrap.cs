@@ -73,6 +73,8 @@ public static class GameBootstrap
         SDKAndroid.ResetForTests();
         MAXReward.Instance = null;
         MAXReward.ResetCounter();
+        Presentation.GameSettings.Reset();
+        RunFigures.ResetRun();
     }
 
     /// <summary>

@@ -55,6 +55,9 @@ public sealed record GameContent(
     /// <summary>The video rewards' amounts (rewards.json).</summary>
     public RewardsContent? Rewards { get; init; }
 
+    /// <summary>The names and timings of the battle screen's banners and next-level panel (signs.json).</summary>
+    public SignsContent? Signs { get; init; }
+
     /// <summary>The shipped content: the Content folder next to the game's assembly.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 
@@ -77,6 +80,7 @@ public sealed record GameContent(
             Wheel = WheelContent.Load(directory),
             Chests = ChestContent.Load(directory),
             Rewards = RewardsContent.Load(directory),
+            Signs = SignsContent.Load(directory),
         };
         content.Validate();
         return content;
@@ -104,10 +108,11 @@ public sealed record GameContent(
         if (Wheel is not null) WheelChecks.Validate(Wheel);
         if (Chests is not null) ChestChecks.Validate(Chests);
         if (Rewards is not null) RewardsChecks.Validate(Rewards);
+        if (Signs is not null) SignsChecks.Validate(Signs, Enemies.Select(e => e.Id), Bosses?.Bosses.Select(k => k.Id) ?? Enumerable.Empty<string>());
     }
 
     /// <summary>The records the scene parts read, one per subsystem.</summary>
-    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Presentation, Platform, Powers, Bosses, Towers, Catapults, Wheel, Chests, Rewards };
+    public IEnumerable<object?> Records() => new object?[] { EnemyRecords, BattleRecords, Warriors, Shop, Presentation, Platform, Powers, Bosses, Towers, Catapults, Wheel, Chests, Rewards, Signs };
 
     public EnemyKindDef Enemy(string id) => Enemies.First(e => e.Id == id);
 

@@ -40,6 +40,12 @@ public static class MainScene
         new OnboardingPart(),
         new PresentationPart(),
         new RewardControlsPart(),
+        new SettingsPart(),
+        new BattleSignsPart(),
+        new UpgradePreviewPart(),
+        new TowerChoicePart(),
+        new HelpPart(),
+        new ReachPart(),
     };
 
     public static void Build(SceneBuilder b, GameContent content)

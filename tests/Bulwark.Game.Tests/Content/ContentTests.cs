@@ -25,7 +25,7 @@ public sealed class ContentTests : IDisposable
     public void EveryShippedFileLoadsAndMeetsTheLevelFlowLimits()
     {
         var files = Directory.GetFiles(ShippedDir, "*.json").Select(Path.GetFileName).Order().ToArray();
-        Assert.Equal(new[] { "battlefield.json", "bosses.json", "catapults.json", "chests.json", "defence.json", "enemies.json", "levels.json", "platform.json", "powers.json", "presentation.json", "rewards.json", "shop.json", "towers.json", "waves.json", "wheel.json" }, files);
+        Assert.Equal(new[] { "battlefield.json", "bosses.json", "catapults.json", "chests.json", "defence.json", "enemies.json", "levels.json", "platform.json", "powers.json", "presentation.json", "rewards.json", "shop.json", "signs.json", "towers.json", "waves.json", "wheel.json" }, files);
         var content = GameContent.Load(ShippedDir);
         Assert.True(content.Levels.Count > 55, $"{content.Levels.Count} levels");
         Assert.True(content.Battlefield.SpawnPoints.Count >= 3);
