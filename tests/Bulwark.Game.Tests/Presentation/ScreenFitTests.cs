@@ -8,7 +8,7 @@ namespace Bulwark.Game.Tests.Presentation;
 /// <summary>The main scene's windows and controls on window shapes a player may use.</summary>
 public class ScreenFitTests
 {
-    public static readonly TheoryData<int, int> Sizes = new() { { 1280, 720 }, { 1024, 768 }, { 1600, 900 }, { 2560, 1080 }, { 800, 600 } };
+    public static readonly TheoryData<int, int> Sizes = new() { { 1280, 720 }, { 1024, 768 }, { 1600, 900 }, { 2560, 1080 }, { 800, 600 }, { 1104, 621 }, { 976, 549 } };
 
     private static List<Button> AllButtons(TestGame game) =>
         game.Host.Objects.Where(o => !o.IsDestroyed && !o.IsTemplate)
