@@ -48,7 +48,13 @@ internal sealed class WorldRenderer
         {
             var world = r.Transform.WorldMatrix;
             var motion = MotionOf(r.GameObject, dt);
-            if (motion is { IsStill: false }) world *= motion.World;
+            if (motion is not null)
+            {
+                motion.Parts.Add(r);
+                if (r.Part == "body") motion.SeeBody(r.Material);
+                if (UnitPose.TryPose(r, motion, out var pose)) world = pose * world;
+                if (!motion.IsStill) world *= motion.World;
+            }
             var depth = MathF.Max(Vector3.Dot(world.Translation - eye, forward), 1e-3f);
             var pixels = MathF.Max(r.Size.X, MathF.Max(r.Size.Y, r.Size.Z)) * MaxScale(world) / (unitsPerPixel * depth);
             var detail = pixels >= HighDetailPixels ? Detail.High : pixels >= LowDetailPixels ? Detail.Low : Detail.Tiny;
