@@ -55,6 +55,9 @@ internal sealed class InterfaceRenderer
     /// <summary>The tap's floating numbers, drawn between the world's canvases and the screen's.</summary>
     public TapFeedback? Tap { get; set; }
 
+    /// <summary>The gold of kills, beside their coins, drawn with the tap's numbers.</summary>
+    public UnitFalls? Coins { get; set; }
+
     public void Draw(in ViewPose view, float realDt)
     {
         _frame++;
@@ -90,6 +93,7 @@ internal sealed class InterfaceRenderer
         }
         Array.Clear(_order, 0, n);
         Tap?.DrawNumbers(view, width, height, _font);
+        Coins?.DrawNumbers(view, width, height, _font);
 
         _host.UI.CollectDrawables(_items);
         var screen = new Placement { World = false, Scale = 1f };

@@ -17,6 +17,8 @@ internal sealed class WorldRenderer
 
     private readonly ShapeBatcher _shapes;
     private readonly ParticleRenderer _particles = new();
+    private readonly FieldLook _field = new();
+    private readonly UnitFalls _falls = new();
     private readonly List<ThrownShot> _shots = new();
     private readonly Dictionary<GameObject, UnitMotion> _motions = new();
     private readonly List<GameObject> _stale = new();
@@ -29,6 +31,9 @@ internal sealed class WorldRenderer
     public int Instances => _shapes.InstanceCount;
 
     public int Particles => _particles.Count;
+
+    /// <summary>Dead units falling, and the coins their kills pop (whose numbers the interface draws).</summary>
+    public UnitFalls Falls => _falls;
 
     public Raylib_cs.Color Sky { get; set; } = new(139, 190, 230, 255);
 
@@ -43,10 +48,13 @@ internal sealed class WorldRenderer
         var forward = view.Forward;
         // World units per screen pixel at depth 1: a shape's extent over (this × depth) is its size in pixels.
         var unitsPerPixel = 2f * MathF.Tan(view.FieldOfView * MathF.PI / 360f) / MathF.Max(1f, host.Screen.Height);
+        FieldLook.DrawSky(host.Screen.Width, host.Screen.Height);
+        _field.Update(host, dt);
         _shapes.Begin();
         foreach (var r in scene.Renderers)
         {
             var world = r.Transform.WorldMatrix;
+            if (_field.Draw(r, world, _shapes)) continue;
             var motion = MotionOf(r.GameObject, dt);
             if (motion is not null)
             {
@@ -60,6 +68,9 @@ internal sealed class WorldRenderer
             var detail = pixels >= HighDetailPixels ? Detail.High : pixels >= LowDetailPixels ? Detail.Low : Detail.Tiny;
             _shapes.Add(r.Shape, r.Size, r.Offset, world, r.Material?.Color ?? DefaultColor, detail);
         }
+        foreach (var (go, m) in _motions)
+            if (m.LastFrame == _frame - 1 && go.IsAlive() && !go.ActiveInHierarchy) _falls.Hidden(go, m.Parts);
+        _falls.Draw(_shapes, dt);
         foreach (var agent in scene.Agents)
         {
             var t = agent.Transform;
@@ -71,6 +82,7 @@ internal sealed class WorldRenderer
         }
         _particles.Update(host.Particles.Effects, host.Particles, dt);
         _particles.Draw(_shapes);
+        _field.DrawEffects(_shapes);
         ParticleRenderer.DrawShots(_shapes, host.Particles);
         Tap?.DrawWorld(_shapes, dt);
         host.Particles.CollectThrownShots(_shots);
@@ -89,6 +101,7 @@ internal sealed class WorldRenderer
     {
         _motions.Clear();
         _particles.Clear();
+        _falls.Clear();
     }
 
     /// <summary>Shapes at least this large on screen get the fine meshes; under the low mark, the coarsest.</summary>

@@ -5,7 +5,7 @@ namespace Bulwark.Game.Battle;
 /// enemies (+x), a keep with its banner, and four round corner towers with roofs. Every piece is a renderer on the
 /// castle object itself, named by its part, so the front end can darken, break and bring it down as it loses health.
 /// </summary>
-internal static class CastleLook
+public static class CastleLook
 {
     /// <summary>Towers stand this many times the castle's height.</summary>
     public const float TowerHeight = 1.45f;
