@@ -15,7 +15,7 @@ namespace Bulwark.Desktop.Rendering;
 /// </summary>
 internal sealed class FieldLook
 {
-    public const float Tile = 4f;
+    public const float Tile = 8f;
     public const float FallSeconds = 2.5f;
 
     private static readonly Raylib_cs.Color SkyTop = new(96, 150, 214, 255);
@@ -49,12 +49,25 @@ internal sealed class FieldLook
     /// <summary>Seconds since the castle fell (0 while it stands).</summary>
     public float Fallen => _fallTime;
 
-    /// <summary>The sky, behind everything.</summary>
-    public static void DrawSky(int width, int height)
+    /// <summary>
+    /// The sky above the horizon, fading to haze where it meets the hills; nothing when the view looks down past it
+    /// (the window's clear colour, the haze, covers the rest).
+    /// PERF: software GL pays for every pixel filled, so the gradient covers only the sky that shows.
+    /// </summary>
+    public static void DrawSky(in ViewPose view, int width, int height)
     {
-        Raylib.DrawRectangleGradientV(0, 0, width, height / 2, SkyTop, SkyHaze);
-        Raylib.DrawRectangle(0, height / 2, width, height - height / 2, SkyHaze);
+        var flat = new Vector3(view.Forward.X, 0f, view.Forward.Z);
+        if (flat.LengthSquared() < 1e-6f) return;
+        var far = view.Position + Vector3.Normalize(flat) * view.Far * 0.9f;
+        far.Y = 0f;
+        var horizon = view.WorldToScreen(far, width, height);
+        if (horizon.Z <= 0f || horizon.Y <= 0f) return;
+        var y = (int)MathF.Min(height, horizon.Y);
+        Raylib.DrawRectangleGradientV(0, 0, width, y, SkyTop, SkyHaze);
     }
+
+    /// <summary>The clear colour: the haze at the horizon.</summary>
+    public static Raylib_cs.Color Haze => SkyHaze;
 
     public void Update(GameHost host, float dt)
     {
@@ -104,12 +117,12 @@ internal sealed class FieldLook
     /// <summary>
     /// Draws <paramref name="r"/> when it is the field's or the castle's (true), else leaves it to the caller (false).
     /// </summary>
-    public bool Draw(MeshRenderer r, in Matrix4x4 world, ShapeBatcher shapes)
+    public bool Draw(MeshRenderer r, in Matrix4x4 world, ShapeBatcher shapes, in ViewPose view, int width, int height)
     {
         switch (r.Part)
         {
             case "ground":
-                DrawGround(r, world, shapes);
+                DrawGround(r, world, shapes, view, width, height);
                 return true;
             case CastleParts.WallPart:
             case CastleParts.TowerPart:
@@ -139,15 +152,22 @@ internal sealed class FieldLook
         }
     }
 
-    private static void DrawGround(MeshRenderer r, in Matrix4x4 world, ShapeBatcher shapes)
+    private static void DrawGround(MeshRenderer r, in Matrix4x4 world, ShapeBatcher shapes, in ViewPose view, int width, int height)
     {
         var size = r.Size;
         var baseColor = r.Material?.Color ?? Apron;
         var centre = world.Translation;
-        // The apron and the hills first, so the field never ends in the sky.
-        var apron = MathF.Max(size.X, size.Z) * 4f;
-        shapes.Add(Shape.Plane, new Vector3(apron, 1f, apron), new Vector3(0f, -0.02f, 0f), Matrix4x4.CreateTranslation(centre), Apron, Detail.Tiny);
-        DrawHills(centre, size, shapes);
+        // The apron round the field (four strips, never under it: no pixel is filled twice) and the hills beyond,
+        // so the field never ends in the sky.
+        var reach = MathF.Max(size.X, size.Z) * 2f;
+        var side = new Vector3(reach, 1f, reach * 2f + size.Z);
+        var ends = new Vector3(size.X, 1f, reach);
+        var flat = Matrix4x4.CreateTranslation(centre);
+        shapes.Add(Shape.Plane, side, new Vector3(-(size.X + reach) / 2f, 0f, 0f), flat, Apron, Detail.Tiny);
+        shapes.Add(Shape.Plane, side, new Vector3((size.X + reach) / 2f, 0f, 0f), flat, Apron, Detail.Tiny);
+        shapes.Add(Shape.Plane, ends, new Vector3(0f, 0f, -(size.Z + reach) / 2f), flat, Apron, Detail.Tiny);
+        shapes.Add(Shape.Plane, ends, new Vector3(0f, 0f, (size.Z + reach) / 2f), flat, Apron, Detail.Tiny);
+        DrawHills(centre, size, shapes, view, width, height);
         var nx = Math.Max(1, (int)MathF.Round(size.X / Tile));
         var nz = Math.Max(1, (int)MathF.Round(size.Z / Tile));
         var tile = new Vector3(size.X / nx, 1f, size.Z / nz);
@@ -164,7 +184,7 @@ internal sealed class FieldLook
         }
     }
 
-    private static void DrawHills(Vector3 centre, Vector3 size, ShapeBatcher shapes)
+    private static void DrawHills(Vector3 centre, Vector3 size, ShapeBatcher shapes, in ViewPose view, int screenWidth, int screenHeight)
     {
         // A near ring of green hills just past the ground's edges, and a far, hazy one behind it.
         for (var ring = 0; ring < 2; ring++)
@@ -176,9 +196,13 @@ internal sealed class FieldLook
                 var a = (i + 0.5f * ring) / count * 2f * MathF.PI;
                 var h = Hash(i, ring + 7);
                 var at = centre + new Vector3(MathF.Cos(a) * radius * 1.15f, 0f, MathF.Sin(a) * radius * 0.9f);
-                var width = (ring == 0 ? 22f : 40f) * (0.8f + 0.5f * h);
-                var height = (ring == 0 ? 9f : 18f) * (0.7f + 0.6f * Hash(ring + 3, i));
-                shapes.Add(Shape.Sphere, new Vector3(width, height * 2f, width), Vector3.Zero, Matrix4x4.CreateTranslation(at), ring == 0 ? Hill : FarHill, Detail.Low);
+                var wide = (ring == 0 ? 22f : 40f) * (0.8f + 0.5f * h);
+                var tall = (ring == 0 ? 9f : 18f) * (0.7f + 0.6f * Hash(ring + 3, i));
+                // PERF: a hill wholly off screen is not drawn.
+                var top = view.WorldToScreen(at + new Vector3(0f, tall, 0f), screenWidth, screenHeight);
+                var pixels = view.PixelsPerUnitAt(MathF.Max(top.Z, 1e-3f), screenHeight) * wide;
+                if (top.Z <= 0f || top.X < -pixels || top.X > screenWidth + pixels || top.Y > screenHeight + pixels) continue;
+                shapes.Add(Shape.Sphere, new Vector3(wide, tall * 2f, wide), Vector3.Zero, Matrix4x4.CreateTranslation(at), ring == 0 ? Hill : FarHill, Detail.Low);
             }
         }
     }

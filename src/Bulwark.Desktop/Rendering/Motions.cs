@@ -65,9 +65,6 @@ internal sealed class UnitMotion
 
     public long LastFrame = -1;
 
-    /// <summary>The unit's renderers drawn this frame (its pieces stay drawable for a fall after its model is hidden).</summary>
-    public readonly List<MeshRenderer> Parts = new();
-
     /// <summary>Where in its stride the unit is (radians, one stride a full turn) and how much it walks (0 to 1).</summary>
     public float WalkPhase => _bobPhase;
 
@@ -83,6 +80,12 @@ internal sealed class UnitMotion
     public Vector3 RightShoulder;
 
     public const float HitSeconds = 0.25f;
+
+    /// <summary>Drawn with every piece this frame (see <see cref="CrowdDetail"/>).</summary>
+    public bool Full = true;
+
+    /// <summary>Weapon pieces drawn so far this frame.</summary>
+    public int WeaponPieces;
 
     /// <summary>Current forward lean in radians.</summary>
     public float Angle { get; private set; }
@@ -110,7 +113,6 @@ internal sealed class UnitMotion
         _hitTime = -1f;
         _bodyMaterial = null;
         RightShoulder = Vector3.Zero;
-        Parts.Clear();
         _stateEntries = animator?.StateEntries ?? 0;
         if (animator is null) return;
         for (var i = 0; i < _attackSeen.Length; i++) _attackSeen[i] = CueReader.FirstSeen(animator, CueReader.AttackTriggers[i]);
@@ -130,7 +132,7 @@ internal sealed class UnitMotion
     /// <summary>Advances by <paramref name="dt"/> scaled seconds (a pause freezes the motion).</summary>
     public void Advance(float dt, Transform owner)
     {
-        Parts.Clear();
+        WeaponPieces = 0;
         var running = false;
         if (_animator.IsAlive() && _animator.Enabled)
         {

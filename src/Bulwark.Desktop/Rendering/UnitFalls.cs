@@ -7,6 +7,7 @@ using Bulwark.Game.Powers;
 using Bulwark.Game.Shared;
 using Bulwark.Game.Units.Enemies;
 using Bulwark.Game.Units.Warriors;
+using Gear = Bulwark.Game.Shared.Content.GearDef;
 
 namespace Bulwark.Desktop.Rendering;
 
@@ -18,7 +19,7 @@ namespace Bulwark.Desktop.Rendering;
 internal sealed class UnitFalls
 {
     public const float FallSeconds = 0.55f;
-    public const float FadeSeconds = 1.1f;
+    public const float FadeSeconds = 0.8f;
     public const float CoinSeconds = 1.1f;
     public const int FontSize = 34;
 
@@ -29,7 +30,7 @@ internal sealed class UnitFalls
 
     private sealed class Fall
     {
-        public readonly List<MeshRenderer> Parts = new();
+        public readonly List<MeshRenderer> Parts = new(16);
         public GameObject? Model;
         public Vector3 Feet;
         public Vector3 Right;
@@ -61,12 +62,12 @@ internal sealed class UnitFalls
     /// A unit's model drawn last frame is hidden now: when the unit has died, its pieces start to fall (and a killed
     /// enemy pops its coin). Any other hiding (a warrior line not bought yet) is left alone.
     /// </summary>
-    public void Hidden(GameObject model, List<MeshRenderer> parts)
+    public void Hidden(GameObject model)
     {
-        if (parts.Count == 0 || !DiedUnder(model, out var enemy)) return;
+        if (!DiedUnder(model, out var enemy)) return;
         var f = _spare.Count > 0 ? _spare.Pop() : new Fall();
         f.Parts.Clear();
-        f.Parts.AddRange(parts);
+        Collect(model.Transform, f.Parts);
         f.Model = model;
         f.Feet = model.Transform.Position;
         var right = model.Transform.Right;
@@ -74,6 +75,17 @@ internal sealed class UnitFalls
         f.Age = 0f;
         _falls.Add(f);
         if (enemy && !MainBuild.Isdead) PopCoin(f.Feet, IncomeMoney.MoneyForKill * AdsButton.MoneyBonusX);
+    }
+
+    /// <summary>The model's renderers, its own and its children's (hidden with it, so every one of them).</summary>
+    private static void Collect(Transform t, List<MeshRenderer> into)
+    {
+        var components = t.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            // PERF: the limbs and shield are left out, as for the crowd's far units: a battle's deaths come by the dozen.
+            if (components[i] is MeshRenderer { Enabled: true } r && r.Part is not (Gear.ArmPart or Gear.LegPart or Gear.ShieldPart)) into.Add(r);
+        for (var i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).GameObject.ActiveSelf) Collect(t.GetChild(i), into);
     }
 
     private static bool DiedUnder(GameObject model, out bool enemy)

@@ -105,6 +105,7 @@ public sealed class BattlefieldPart : IScenePart
             r.Size = new Vector3(2.4f, 0.08f, 2.4f);
             r.Offset = new Vector3(0f, 0.04f, 0f);
             r.Material = marker;
+            r.Part = "spawn";
             list.Add(p.Transform);
         }
         return list;
@@ -126,18 +127,21 @@ public sealed class BattlefieldPart : IScenePart
             var piece = b.Create("Road " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), root.Transform);
             piece.Transform.Position = (from + target) / 2f;
             piece.Transform.Rotation = QuaternionUtil.LookRotation(along / length);
-            // Each leg runs on past both ends a little, so the legs meet without gaps.
-            RoadStrip(piece, edge, new Vector3(def.Width + 0.8f, 1f, length + def.Width), 0.015f);
-            RoadStrip(piece, surface, new Vector3(def.Width, 1f, length + def.Width * 0.6f), 0.03f + 0.002f * i);
+            // Each leg runs on past both ends a little, so the legs meet without gaps; the edges are strips of their own
+            // beside it rather than a wider band under it, so no pixel is drawn twice.
+            var run = length + def.Width * 0.6f;
+            RoadStrip(piece, surface, new Vector3(def.Width, 1f, run), Vector3.Zero, 0.03f + 0.002f * i);
+            foreach (var s in new[] { -1f, 1f })
+                RoadStrip(piece, edge, new Vector3(0.4f, 1f, run), new Vector3(s * (def.Width + 0.4f) / 2f, 0f, 0f), 0.025f + 0.002f * i);
         }
     }
 
-    private static void RoadStrip(GameObject piece, Material material, Vector3 size, float lift)
+    private static void RoadStrip(GameObject piece, Material material, Vector3 size, Vector3 at, float lift)
     {
         var r = piece.AddComponent<MeshRenderer>();
         r.Shape = Shape.Plane;
         r.Size = size;
-        r.Offset = new Vector3(0f, lift, 0f);
+        r.Offset = at + new Vector3(0f, lift, 0f);
         r.Material = material;
         r.Part = "road";
     }
