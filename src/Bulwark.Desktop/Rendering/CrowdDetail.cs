@@ -10,7 +10,7 @@ namespace Bulwark.Desktop.Rendering;
 /// </summary>
 internal sealed class CrowdDetail
 {
-    public const int FullUnits = 60;
+    public const int FullUnits = 40;
     public const float BandDepth = 1.5f;
 
     private readonly int[] _bands = new int[160];
