@@ -49,7 +49,6 @@ public sealed class UISystem : IEngineSystem
     private readonly List<Canvas> _sorted = new();
     private readonly List<int> _sortedOrders = new();
     private bool _sortDirty = true;
-    private readonly List<UIDrawItem> _frameItems = new();
     private readonly List<UIDrawItem> _queryItems = new();
     private readonly List<UIDrawItem> _collectItems = new();
     private readonly List<Transform> _chainA = new();
@@ -390,26 +389,63 @@ public sealed class UISystem : IEngineSystem
         foreach (var c in SortedScreenCanvases()) AddCanvas(c, into);
     }
 
-    private void AddCanvas(Canvas canvas, List<UIDrawItem> into)
+    // PERF: the frame's pointer test keeps only the topmost hit as it walks, instead of listing every graphic.
+    private Vector2 _hitPoint;
+    private Graphic? _hit;
+
+    /// <summary>What <see cref="TopHit"/> finds in the screen items, found without listing them.</summary>
+    private Graphic? TopHitAt(Vector2 point)
+    {
+        _hitPoint = point;
+        _hit = null;
+        foreach (var c in SortedScreenCanvases()) AddCanvas(c, null);
+        var hit = _hit;
+        _hit = null;
+        return hit;
+    }
+
+    private void AddCanvas(Canvas canvas, List<UIDrawItem>? into)
     {
         var scale = canvas.Mode == CanvasMode.ScreenSpace ? CanvasScale(canvas) : 1f;
         Walk(canvas.Transform, canvas, CanvasRect(canvas), scale, 0, default, root: true, into);
     }
 
-    private void Walk(Transform t, Canvas canvas, Rect parentRect, float scale, int maskDepth, Rect clip, bool root, List<UIDrawItem> into, bool assumeActive = false, bool top = false)
+    /// <summary>Lists the subtree's items into <paramref name="into"/>, or, without a list, notes the topmost hit at <see cref="_hitPoint"/>.</summary>
+    private void Walk(Transform t, Canvas canvas, Rect parentRect, float scale, int maskDepth, Rect clip, bool root, List<UIDrawItem>? into, bool assumeActive = false, bool top = false)
     {
         var go = t.GameObject;
         // A subtree drawn while switched off: its top and what is above it count as active; what is off inside it stays hidden.
         if (assumeActive ? !top && !go.ActiveSelf : !go.ActiveInHierarchy) return;
-        if (!root && go.GetComponent<Canvas>() is { Enabled: false }) return; // a switched-off inner canvas hides its part
+        // PERF: one pass over the components finds what the walk asks of each object (each the first live one of its kind).
+        Canvas? innerCanvas = null;
+        RectTransform? rt = null;
+        Graphic? graphic = null;
+        Mask? firstMask = null;
+        var components = go.components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.destroyed) continue;
+            switch (c)
+            {
+                case Canvas cv: innerCanvas ??= cv; break;
+                case RectTransform r: rt ??= r; break;
+                case Graphic g: graphic ??= g; break;
+                case Mask m: firstMask ??= m; break;
+            }
+        }
+        if (!root && innerCanvas is { Enabled: false }) return; // a switched-off inner canvas hides its part
         var rect = parentRect;
-        if (!root && go.GetComponent<RectTransform>() is { } rt) rect = PlaceIn(rt, parentRect, canvas);
+        if (!root && rt is not null) rect = PlaceIn(rt, parentRect, canvas);
         var screen = ToScreen(rect, scale);
-        var graphic = go.GetComponent<Graphic>();
         Mask? mask = null;
-        if (graphic is not null && Mask.IsMasking(go)) mask = go.GetComponent<Mask>();
+        if (graphic is not null && firstMask is { IsActiveAndEnabled: true }) mask = firstMask;
         if (graphic is not null && (assumeActive ? graphic.Enabled : graphic.IsActiveAndEnabled))
-            into.Add(new UIDrawItem(graphic, canvas, screen, maskDepth, clip, mask, graphic.MaterialForRendering));
+        {
+            var item = new UIDrawItem(graphic, canvas, screen, maskDepth, clip, mask, graphic.MaterialForRendering);
+            if (into is not null) into.Add(item);
+            else if (graphic.RaycastTarget && item.Covers(_hitPoint)) _hit = graphic;
+        }
         if (mask is not null)
         {
             clip = maskDepth == 0 ? screen : clip.Intersect(screen);
@@ -545,9 +581,7 @@ public sealed class UISystem : IEngineSystem
         PressTakenThisFrame = false;
         var input = _host.Input;
         var point = input.PointerPosition;
-        BuildScreenItems(_frameItems);
-        var top = TopHit(_frameItems, point);
-        _frameItems.Clear();
+        var top = TopHitAt(point);
         var control = Controller(top);
 
         var hover = control as Button;
