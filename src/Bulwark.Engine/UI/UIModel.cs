@@ -145,20 +145,19 @@ public abstract class Graphic : Component
     }
 
     /// <summary>What the front end draws with (cached result of <see cref="GetMaterialForRendering"/>).</summary>
-    public Material MaterialForRendering
+    public Material MaterialForRendering => MaterialForRenderingAt(MaskDepth);
+
+    /// <summary>The same, for a caller that already knows <see cref="MaskDepth"/> (the interface's walk).</summary>
+    internal Material MaterialForRenderingAt(int depth)
     {
-        get
+        if (_materialDirty || _forRendering is null || !ReferenceEquals(_forRenderingSource, Material) || _forRenderingDepth != depth)
         {
-            var depth = MaskDepth;
-            if (_materialDirty || _forRendering is null || !ReferenceEquals(_forRenderingSource, Material) || _forRenderingDepth != depth)
-            {
-                _forRendering = GetMaterialForRendering();
-                _forRenderingSource = Material;
-                _forRenderingDepth = depth;
-                _materialDirty = false;
-            }
-            return _forRendering;
+            _forRendering = GetMaterialForRendering();
+            _forRenderingSource = Material;
+            _forRenderingDepth = depth;
+            _materialDirty = false;
         }
+        return _forRendering;
     }
 
     /// <summary>Makes the interface ask <see cref="GetMaterialForRendering"/> again.</summary>

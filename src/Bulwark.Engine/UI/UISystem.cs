@@ -377,7 +377,7 @@ public sealed class UISystem : IEngineSystem
                 maskDepth++;
             }
         }
-        Walk(root.Transform, canvas, rect, scale, maskDepth, clip, root: ReferenceEquals(root.Transform, canvas.Transform), into, assumeActive: true, top: true);
+        Walk(root.Transform, canvas, rect, scale, maskDepth, clip, root: ReferenceEquals(root.Transform, canvas.Transform), into, maskBase: -1, assumeActive: true, top: true);
         _path.Clear();
     }
 
@@ -407,11 +407,24 @@ public sealed class UISystem : IEngineSystem
     private void AddCanvas(Canvas canvas, List<UIDrawItem>? into)
     {
         var scale = canvas.Mode == CanvasMode.ScreenSpace ? CanvasScale(canvas) : 1f;
-        Walk(canvas.Transform, canvas, CanvasRect(canvas), scale, 0, default, root: true, into);
+        Walk(canvas.Transform, canvas, CanvasRect(canvas), scale, 0, default, root: true, into, MasksAbove(canvas.Transform));
     }
 
     /// <summary>Lists the subtree's items into <paramref name="into"/>, or, without a list, notes the topmost hit at <see cref="_hitPoint"/>.</summary>
-    private void Walk(Transform t, Canvas canvas, Rect parentRect, float scale, int maskDepth, Rect clip, bool root, List<UIDrawItem>? into, bool assumeActive = false, bool top = false)
+    // The masks above a canvas object, as Graphic.MaskDepth counts them.
+    private static int MasksAbove(Transform t)
+    {
+        var depth = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            if (Mask.IsMasking(p.GameObject)) depth++;
+        return depth;
+    }
+
+    /// <remarks>
+    /// <paramref name="maskBase"/>: the masks above the walk's top, so that base plus the masks met on the way down is
+    /// each graphic's own <see cref="Graphic.MaskDepth"/> (the walk's mask test is the same); -1 lets each graphic count.
+    /// </remarks>
+    private void Walk(Transform t, Canvas canvas, Rect parentRect, float scale, int maskDepth, Rect clip, bool root, List<UIDrawItem>? into, int maskBase, bool assumeActive = false, bool top = false)
     {
         var go = t.GameObject;
         // A subtree drawn while switched off: its top and what is above it count as active; what is off inside it stays hidden.
@@ -442,7 +455,8 @@ public sealed class UISystem : IEngineSystem
         if (graphic is not null && firstMask is { IsActiveAndEnabled: true }) mask = firstMask;
         if (graphic is not null && (assumeActive ? graphic.Enabled : graphic.IsActiveAndEnabled))
         {
-            var item = new UIDrawItem(graphic, canvas, screen, maskDepth, clip, mask, graphic.MaterialForRendering);
+            var material = maskBase < 0 ? graphic.MaterialForRendering : graphic.MaterialForRenderingAt(maskBase + maskDepth);
+            var item = new UIDrawItem(graphic, canvas, screen, maskDepth, clip, mask, material);
             if (into is not null) into.Add(item);
             else if (graphic.RaycastTarget && item.Covers(_hitPoint)) _hit = graphic;
         }
@@ -452,7 +466,7 @@ public sealed class UISystem : IEngineSystem
             maskDepth++;
         }
         var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], canvas, rect, scale, maskDepth, clip, root: false, into, assumeActive);
+        for (var i = 0; i < children.Count; i++) Walk(children[i], canvas, rect, scale, maskDepth, clip, root: false, into, maskBase, assumeActive);
     }
 
     // ---------------------------------------------------------------- hit-testing
