@@ -201,9 +201,11 @@ public sealed class UISystem : IEngineSystem
     /// Where a <see cref="WorldAnchor"/> puts the pivot of its rectangle in a screen-space canvas's reference pixels,
     /// or null when it does not apply (switched off, no target or camera, the point behind the camera).
     /// </summary>
-    private Vector2? AnchorPoint(GameObject go, Canvas canvas)
+    private Vector2? AnchorPoint(GameObject go, Canvas canvas) => AnchorPoint(go.GetComponent<WorldAnchor>(), canvas);
+
+    private Vector2? AnchorPoint(WorldAnchor? anchor, Canvas canvas)
     {
-        if (canvas.Mode != CanvasMode.ScreenSpace || go.GetComponent<WorldAnchor>() is not { Enabled: true } a) return null;
+        if (canvas.Mode != CanvasMode.ScreenSpace || anchor is not { Enabled: true } a) return null;
         var camera = _host.MainCamera;
         if (camera is null || a.Target is null || !a.Target.GameObject.IsAlive()) return null;
         var screen = camera.WorldToScreenPoint(a.Target.Position + a.Offset, _host.Screen);
@@ -216,6 +218,14 @@ public sealed class UISystem : IEngineSystem
     {
         var r = Place(rt, parent);
         if (canvas is null || AnchorPoint(rt.GameObject, canvas) is not { } p) return r;
+        return new Rect(p.X - r.Width * rt.Pivot.X, p.Y - r.Height * rt.Pivot.Y, r.Width, r.Height);
+    }
+
+    /// <summary>The same with the object's first live world anchor (or none) already found.</summary>
+    private Rect PlaceIn(RectTransform rt, Rect parent, Canvas canvas, WorldAnchor? anchor)
+    {
+        var r = Place(rt, parent);
+        if (AnchorPoint(anchor, canvas) is not { } p) return r;
         return new Rect(p.X - r.Width * rt.Pivot.X, p.Y - r.Height * rt.Pivot.Y, r.Width, r.Height);
     }
 
@@ -434,6 +444,7 @@ public sealed class UISystem : IEngineSystem
         RectTransform? rt = null;
         Graphic? graphic = null;
         Mask? firstMask = null;
+        WorldAnchor? anchor = null;
         var components = go.components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -445,11 +456,12 @@ public sealed class UISystem : IEngineSystem
                 case RectTransform r: rt ??= r; break;
                 case Graphic g: graphic ??= g; break;
                 case Mask m: firstMask ??= m; break;
+                case WorldAnchor w: anchor ??= w; break;
             }
         }
         if (!root && innerCanvas is { Enabled: false }) return; // a switched-off inner canvas hides its part
         var rect = parentRect;
-        if (!root && rt is not null) rect = PlaceIn(rt, parentRect, canvas);
+        if (!root && rt is not null) rect = PlaceIn(rt, parentRect, canvas, anchor);
         var screen = ToScreen(rect, scale);
         Mask? mask = null;
         if (graphic is not null && firstMask is { IsActiveAndEnabled: true }) mask = firstMask;
