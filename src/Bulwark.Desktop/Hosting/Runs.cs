@@ -176,7 +176,8 @@ internal static class Runs
         HostSetup.InstallScenes(host);
         using var store = StoreFront.Install(host, saveDir, withView: false, auto: true, rememberAccount: false);
         using var audio = AudioPlayer.Silent();
-        var snapshot = new SceneSnapshot();
+        // PERF: nothing is drawn, so only the sound state is fed, from the host's own list of sources.
+        var sources = new List<AudioSource>();
         var frames = (int)Math.Round(o.Seconds / FixedStep);
         var started = false;
         var ran = 0;
@@ -185,8 +186,8 @@ internal static class Runs
             if (o.Start && !started) started = GameBootstrap.TryPressStart(host);
             store.Update(FixedStep);
             if (!store.FreezesGame) host.Step(FixedStep);
-            snapshot.Gather(host);
-            audio.Update(snapshot.AudioSources, FixedStep);
+            host.CollectAudioSources(sources);
+            audio.Update(sources, FixedStep);
         }
         var state = GameBootstrap.Snapshot(host);
         host.Quit();

@@ -43,7 +43,11 @@ public sealed class Animator : Component
 
     public AnimatorUpdateMode UpdateMode = AnimatorUpdateMode.Normal;
 
-    private Runtime? _runtime;
+    // PERF: the state machine's own state lives inside the animator, so no unit allocates one on its first frame.
+    private Runtime _rt;
+    private bool _bound;
+    // Counts bindings, so an exit call that rebinds the machine is noticed.
+    private int _binding;
     internal int animId = -1;
 
     /// <summary>The one stable hash of a parameter or state name (FNV-1a over UTF-16 code units).</summary>
@@ -140,17 +144,15 @@ public sealed class Animator : Component
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex = 0)
     {
-        var rt = _runtime;
-        if (rt is null || rt.State < 0) return new AnimatorStateInfo("", 0f, 0f);
-        return InfoOf(rt.Controller.States[rt.State]);
+        if (!_bound || _rt.State < 0) return new AnimatorStateInfo("", 0f, 0f);
+        return InfoOf(_rt.Controller.States[_rt.State]);
     }
 
     /// <summary>This animator's own instance of a behaviour of type <typeparamref name="T"/>, or null.</summary>
     public T? GetBehaviour<T>() where T : StateMachineBehaviour
     {
-        var rt = EnsureRuntime();
-        if (rt is null) return null;
-        foreach (var list in rt.Behaviours)
+        if (!EnsureRuntime()) return null;
+        foreach (var list in _rt.Behaviours)
             foreach (var b in list)
                 if (b is T t) return t;
         return null;
@@ -158,24 +160,29 @@ public sealed class Animator : Component
 
     private AnimatorStateInfo InfoOf(AnimatorState s) => new(s.Name, NormalizedTime, s.Length, s.Loop);
 
-    private Runtime? EnsureRuntime()
+    /// <summary>Binds the state machine to the controller when needed; false without a controller.</summary>
+    private bool EnsureRuntime()
     {
         var c = Controller;
         if (c is null)
         {
-            if (_runtime is not null) Unbind();
-            return null;
+            if (_bound) Unbind();
+            return false;
         }
         // A controller whose state list was changed after binding is bound afresh rather than read out of step.
-        if (_runtime is { } rt && ReferenceEquals(rt.Controller, c) && rt.StateCount == c.States.Count) return rt;
+        if (_bound && ReferenceEquals(_rt.Controller, c) && _rt.StateCount == c.States.Count) return true;
         Unbind();
-        _runtime = Runtime.Bind(this, c);
-        return _runtime;
+        _rt = Runtime.Bind(this, c);
+        _bound = true;
+        _binding++;
+        return true;
     }
 
     private void Unbind()
     {
-        _runtime = null;
+        if (_bound) _binding++;
+        _bound = false;
+        _rt = default;
         CurrentState = "";
         CurrentStateHash = 0;
         NormalizedTime = 0f;
@@ -184,12 +191,12 @@ public sealed class Animator : Component
     /// <summary>One frame of the state machine; called by the animation system.</summary>
     internal void Advance(float dt)
     {
-        var rt = EnsureRuntime();
-        if (rt is null || !rt.Valid) return;
+        if (!EnsureRuntime() || !_rt.Valid) return;
+        ref var rt = ref _rt;
         var states = rt.Controller.States;
         if (rt.State < 0)
         {
-            Enter(rt, rt.Controller.DefaultIndex);
+            Enter(rt.Controller.DefaultIndex);
             return;
         }
         var state = states[rt.State];
@@ -199,7 +206,7 @@ public sealed class Animator : Component
         NormalizedTime = (float)cur;
         var fresh = rt.Fresh;
         rt.Fresh = false;
-        if (TryTransition(rt, state, prev, cur, fresh)) return;
+        if (TryTransition(state, prev, cur, fresh)) return;
         var list = rt.Behaviours[rt.State];
         if (list.Length == 0) return;
         var info = InfoOf(state);
@@ -210,21 +217,21 @@ public sealed class Animator : Component
         }
     }
 
-    private bool TryTransition(Runtime rt, AnimatorState state, double prev, double cur, bool fresh)
+    private bool TryTransition(AnimatorState state, double prev, double cur, bool fresh)
     {
-        var c = rt.Controller;
+        var c = _rt.Controller;
         foreach (var t in c.AnyStateTransitions)
         {
             if (!Holds(t, state, prev, cur, fresh)) continue;
             var to = c.IndexOf(t.To);
-            if (to == rt.State && !t.CanTransitionToSelf) continue;
-            Fire(rt, t, to);
+            if (to == _rt.State && !t.CanTransitionToSelf) continue;
+            Fire(t, to);
             return true;
         }
         foreach (var t in state.Transitions)
         {
             if (!Holds(t, state, prev, cur, fresh)) continue;
-            Fire(rt, t, c.IndexOf(t.To));
+            Fire(t, c.IndexOf(t.To));
             return true;
         }
         return false;
@@ -260,7 +267,7 @@ public sealed class Animator : Component
         };
     }
 
-    private void Fire(Runtime rt, AnimatorTransition t, int to)
+    private void Fire(AnimatorTransition t, int to)
     {
         var conditions = t.Conditions;
         for (var i = 0; i < conditions.Count; i++)
@@ -270,33 +277,34 @@ public sealed class Animator : Component
                 (cond.Mode == ConditionMode.If && _parameters.TryGet(cond.ParameterId, out var s) && s.Type == AnimatorParameterType.Trigger))
                 ResetTrigger(cond.ParameterId);
         }
-        Enter(rt, to);
+        Enter(to);
     }
 
-    private void Enter(Runtime rt, int index)
+    private void Enter(int index)
     {
-        var states = rt.Controller.States;
-        if (rt.State >= 0)
+        var states = _rt.Controller.States;
+        if (_rt.State >= 0)
         {
-            var old = states[rt.State];
-            var oldList = rt.Behaviours[rt.State];
+            var binding = _binding;
+            var old = states[_rt.State];
+            var oldList = _rt.Behaviours[_rt.State];
             var oldInfo = InfoOf(old);
             for (var i = 0; i < oldList.Length; i++)
             {
                 try { oldList[i].OnStateExit(this, oldInfo, 0); }
                 catch (Exception ex) { Log.Error($"{this}: state behaviour {oldList[i].GetType().Name} failed in exit of '{old.Name}': {ex}"); }
             }
-            if (!ReferenceEquals(_runtime, rt)) return; // an exit call swapped the controller
+            if (!_bound || _binding != binding) return; // an exit call swapped the controller
         }
         var state = states[index];
-        rt.State = index;
-        rt.Seconds = 0;
-        rt.Fresh = true;
+        _rt.State = index;
+        _rt.Seconds = 0;
+        _rt.Fresh = true;
         CurrentState = state.Name;
         CurrentStateHash = state.NameHash;
         NormalizedTime = 0f;
         StateEntries++;
-        var list = rt.Behaviours[index];
+        var list = _rt.Behaviours[index];
         var info = InfoOf(state);
         for (var i = 0; i < list.Length; i++)
         {
@@ -311,7 +319,9 @@ public sealed class Animator : Component
         var a = (Animator)copy;
         a._parameters = _parameters.Copy();
         a.animId = -1;
-        a._runtime = null;
+        a._rt = default;
+        a._bound = false;
+        a._binding = 0;
         a.CurrentState = "";
         a.CurrentStateHash = 0;
         a.NormalizedTime = 0f;
@@ -323,52 +333,97 @@ public sealed class Animator : Component
     protected internal override void OnDisable() => Host.Animation.Unregister(this);
 
     /// <summary>
-    /// The few parameters of one animator, by identifier. PERF: a short linear table instead of a dictionary:
-    /// an animator has a handful of parameters, and each unit copied from a template builds its own.
+    /// The few parameters of one animator, by identifier. PERF: a short linear table instead of a dictionary,
+    /// its first slots held inside the animator: a unit has a handful of parameters, and each copied unit
+    /// setting its first ones must make no garbage. Parameters past those spill into arrays.
     /// </summary>
     private struct ParameterTable
     {
+        private const int Inline = 4;
+        private InlineIds _inlineIds;
+        private InlineSlots _inlineSlots;
         private int[]? _ids;
         private ParameterSlot[]? _slots;
         private int _count;
 
+        [System.Diagnostics.CodeAnalysis.UnscopedRef]
         public ref ParameterSlot Find(int id)
         {
+            var n = Math.Min(_count, Inline);
+            for (var i = 0; i < n; i++)
+                if (_inlineIds[i] == id) return ref _inlineSlots[i];
             var ids = _ids;
-            for (var i = 0; i < _count; i++)
-                if (ids![i] == id) return ref _slots![i];
+            for (var i = Inline; i < _count; i++)
+                if (ids![i - Inline] == id) return ref _slots![i - Inline];
             return ref System.Runtime.CompilerServices.Unsafe.NullRef<ParameterSlot>();
         }
 
         public readonly bool TryGet(int id, out ParameterSlot slot)
         {
-            for (var i = 0; i < _count; i++)
-                if (_ids![i] == id)
+            var n = Math.Min(_count, Inline);
+            for (var i = 0; i < n; i++)
+                if (_inlineIds[i] == id)
                 {
-                    slot = _slots![i];
+                    slot = _inlineSlots[i];
+                    return true;
+                }
+            for (var i = Inline; i < _count; i++)
+                if (_ids![i - Inline] == id)
+                {
+                    slot = _slots![i - Inline];
                     return true;
                 }
             slot = default;
             return false;
         }
 
+        [System.Diagnostics.CodeAnalysis.UnscopedRef]
         public ref ParameterSlot GetOrAdd(int id)
         {
             ref var found = ref Find(id);
             if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref found)) return ref found;
-            if (_ids is null || _count == _ids.Length)
+            var index = _count++;
+            if (index < Inline)
+            {
+                _inlineIds[index] = id;
+                _inlineSlots[index] = default;
+                return ref _inlineSlots[index];
+            }
+            var spill = index - Inline;
+            if (_ids is null || spill == _ids.Length)
             {
                 var size = _ids is null ? 4 : _ids.Length * 2;
                 Array.Resize(ref _ids, size);
                 Array.Resize(ref _slots, size);
             }
-            _ids[_count] = id;
-            _slots![_count] = default;
-            return ref _slots[_count++];
+            _ids[spill] = id;
+            _slots![spill] = default;
+            return ref _slots[spill];
         }
 
-        public readonly ParameterTable Copy() =>
-            _count == 0 ? default : new ParameterTable { _ids = (int[])_ids!.Clone(), _slots = (ParameterSlot[])_slots!.Clone(), _count = _count };
+        /// <summary>An independent table with the same values (the inline part is copied with the struct).</summary>
+        public readonly ParameterTable Copy()
+        {
+            var copy = this;
+            if (_ids is not null)
+            {
+                copy._ids = (int[])_ids.Clone();
+                copy._slots = (ParameterSlot[])_slots!.Clone();
+            }
+            return copy;
+        }
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    private struct InlineIds
+    {
+        private int _first;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    private struct InlineSlots
+    {
+        private ParameterSlot _first;
     }
 
     private struct ParameterSlot
@@ -384,19 +439,19 @@ public sealed class Animator : Component
     }
 
     /// <summary>Per-animator state of the machine: the controller it was built for and its own behaviours.</summary>
-    private sealed class Runtime
+    private struct Runtime
     {
-        public required AnimatorController Controller;
+        public AnimatorController Controller;
         public bool Valid;
-        public StateMachineBehaviour[][] Behaviours = Array.Empty<StateMachineBehaviour[]>();
+        public StateMachineBehaviour[][] Behaviours;
         public int StateCount;
-        public int State = -1;
+        public int State;
         public double Seconds;
         public bool Fresh;
 
         public static Runtime Bind(Animator owner, AnimatorController c)
         {
-            var rt = new Runtime { Controller = c, StateCount = c.States.Count };
+            var rt = new Runtime { Controller = c, StateCount = c.States.Count, State = -1, Behaviours = Array.Empty<StateMachineBehaviour[]>() };
             try
             {
                 c.Validate();

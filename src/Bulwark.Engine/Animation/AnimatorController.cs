@@ -63,7 +63,8 @@ public sealed class AnimatorController
     /// </summary>
     public void Validate()
     {
-        var label = Name.Length == 0 ? "animator controller" : $"animator controller '{Name}'";
+        // Every unit's animator validates its controller when it binds: the label is made only for a fault.
+        var label = new FaultLabel(Name);
         if (States.Count == 0) throw new InvalidOperationException($"{label}: it has no states.");
         for (var i = 0; i < States.Count; i++)
             for (var j = i + 1; j < States.Count; j++)
@@ -230,4 +231,10 @@ public readonly record struct AnimatorStateInfo(string Name, float NormalizedTim
 {
     public int ShortNameHash => Animator.StringToHash(Name);
     public bool IsName(string name) => Name == name;
+}
+
+/// <summary>The name a controller fault message starts with, built only when formatted.</summary>
+internal readonly struct FaultLabel(string name)
+{
+    public override string ToString() => name.Length == 0 ? "animator controller" : $"animator controller '{name}'";
 }

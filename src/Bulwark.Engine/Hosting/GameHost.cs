@@ -12,6 +12,8 @@ public sealed class GameHost : IDisposable
 {
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
+    // Every audio source attached, so a front end without a window can feed sound state without walking the scene.
+    private readonly List<AudioSource> _audioSources = new();
     private readonly StepList _updates = new();
     private readonly StepList _fixedUpdates = new();
     private readonly StepList _lateUpdates = new();
@@ -271,6 +273,7 @@ public sealed class GameHost : IDisposable
         c.gameObject = go;
         go.components.Add(c);
         _components.Add(c);
+        if (c is AudioSource a) _audioSources.Add(a);
         if (go.ActiveInHierarchy && _loadingDepth == 0) Wake(c);
     }
 
@@ -568,6 +571,26 @@ public sealed class GameHost : IDisposable
         c.gameObject = go;
         go.components.Add(c);
         _components.Add(c);
+        if (c is AudioSource a) _audioSources.Add(a);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with the live audio sources on active objects, in the order
+    /// they were attached: what a full walk of the scene would find, without the walk.
+    /// </summary>
+    public void CollectAudioSources(List<AudioSource> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        var kept = 0;
+        for (var i = 0; i < _audioSources.Count; i++)
+        {
+            var a = _audioSources[i];
+            if (a.destroyed) continue;
+            _audioSources[kept++] = a;
+            if (a.gameObject is { destroyed: false, ActiveInHierarchy: true }) into.Add(a);
+        }
+        _audioSources.RemoveRange(kept, _audioSources.Count - kept);
     }
 
     // ---------------------------------------------------------------- scenes

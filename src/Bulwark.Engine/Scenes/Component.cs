@@ -136,6 +136,15 @@ public abstract class Component : EngineObject
     /// <summary>Starts a routine: it runs at once up to its first yield, then resumes after each frame's updates.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Host.Routines.Start(this, routine);
 
+    /// <summary>A reusable routine of type <typeparamref name="T"/> from the host's spares, for <see cref="StartRoutine"/>.</summary>
+    public T RentRoutine<T>() where T : ReusableRoutine, new() => Host.Routines.Rent<T>();
+
+    /// <summary>
+    /// Starts a reusable routine as <see cref="StartCoroutine"/> would, but gives out no handle: it ends when it
+    /// finishes or when the component's routines are stopped, and the host then takes it back for reuse.
+    /// </summary>
+    public void StartRoutine(ReusableRoutine routine) => Host.Routines.Start(this, routine);
+
     public void StopCoroutine(Coroutine? routine) => Host.Routines.Stop(routine);
 
     public void StopAllCoroutines() => Host.Routines.StopAll(this);

@@ -9,7 +9,9 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    internal readonly List<Transform> children = new();
+    // PERF: most objects of a copied unit are leaves; they share one empty list (never added to) until a first child comes.
+    private static readonly List<Transform> NoChildren = new(0);
+    internal List<Transform> children = NoChildren;
 
     // World values are cached and recomputed lazily when this or a parent changes.
     private Matrix4x4 _world = Matrix4x4.Identity;
@@ -128,7 +130,7 @@ public sealed class Transform
         var rot = Rotation;
         _parent?.children.Remove(this);
         _parent = parent;
-        parent?.children.Add(this);
+        parent?.AddChild(this);
         MarkDirty();
         if (worldPositionStays)
         {
@@ -152,6 +154,12 @@ public sealed class Transform
         return false;
     }
 
+    private void AddChild(Transform child)
+    {
+        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>();
+        children.Add(child);
+    }
+
     internal void DetachSilently()
     {
         _parent?.children.Remove(this);
@@ -162,7 +170,7 @@ public sealed class Transform
     internal void AttachSilently(Transform parent)
     {
         _parent = parent;
-        parent.children.Add(this);
+        parent.AddChild(this);
         MarkDirty();
     }
 

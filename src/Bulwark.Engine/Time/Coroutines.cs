@@ -7,7 +7,8 @@ public sealed class WaitForSeconds
 {
     public WaitForSeconds(float seconds) => Seconds = seconds;
 
-    public float Seconds { get; }
+    /// <summary>Read when it is yielded; settable so that a reusable routine can keep one wait of its own.</summary>
+    public float Seconds { get; set; }
 }
 
 /// <summary>Yield this to wait a number of real seconds, unaffected by the time scale.</summary>
@@ -26,6 +27,60 @@ public sealed class WaitUntil
     public Func<bool> Condition { get; }
 }
 
+/// <summary>
+/// A timed routine written as a class so that it can be used again: rent one with <c>RentRoutine</c>, start it with
+/// <c>StartRoutine</c>, and the host takes it back once it has finished or was stopped (<see cref="Clear"/> then drops
+/// what it held). It behaves exactly as the iterator method it stands for; it only saves the iterator per start.
+/// </summary>
+public abstract class ReusableRoutine : IEnumerator
+{
+    public object? Current { get; protected set; }
+
+    /// <summary>The component that started it; set by <c>StartRoutine</c>.</summary>
+    protected Component Owner { get; private set; } = null!;
+
+    public abstract bool MoveNext();
+
+    /// <summary>Taken back: forget the step reached and every reference held.</summary>
+    protected virtual void Clear() { }
+
+    void IEnumerator.Reset() => throw new NotSupportedException();
+
+    internal void Begin(Component owner) => Owner = owner;
+
+    internal void End()
+    {
+        Clear();
+        Current = null;
+        Owner = null!;
+    }
+}
+
+/// <summary>A reusable routine that waits once (what <see cref="WaitFor"/> gives, yielded as a routine would) and then acts.</summary>
+public abstract class WaitThenRoutine : ReusableRoutine
+{
+    private bool _waited;
+
+    public sealed override bool MoveNext()
+    {
+        if (!_waited)
+        {
+            _waited = true;
+            Current = WaitFor(Owner);
+            return true;
+        }
+        Act(Owner);
+        return false;
+    }
+
+    /// <summary>What to yield first: a wait, <c>null</c> for one frame.</summary>
+    protected abstract object? WaitFor(Component owner);
+
+    protected abstract void Act(Component owner);
+
+    protected override void Clear() => _waited = false;
+}
+
 /// <summary>Handle of a running timed routine. Yielding <c>null</c> waits one frame.</summary>
 public sealed class Coroutine
 {
@@ -42,8 +97,32 @@ public sealed class Coroutine
     // Number of the last tick that resumed this routine, so a routine resumes at most once per frame.
     internal long resumedInTick;
     internal bool done;
+    // Started without a handle given out, so the host may use this object again once the routine is over.
+    internal bool recycled;
 
     public bool IsRunning => !done;
+
+    /// <summary>The routines held (running one first), for taking back the reusable ones.</summary>
+    internal void ReleaseAll(CoroutineRunner runner)
+    {
+        if (top is ReusableRoutine r) runner.TakeBack(r);
+        top = null;
+        if (_outer is null) return;
+        while (_outer.Count > 0)
+            if (_outer.Pop() is ReusableRoutine o) runner.TakeBack(o);
+    }
+
+    internal void ResetForReuse()
+    {
+        owner = null;
+        waitScaled = 0f;
+        waitRealUntil = -1;
+        waitUntil = null;
+        waitRoutine = null;
+        waiter = null;
+        resumedInTick = 0;
+        done = false;
+    }
 
     internal void Push(IEnumerator routine)
     {
@@ -67,6 +146,8 @@ public sealed class CoroutineRunner
     private readonly GameHost _host;
     private readonly List<Coroutine> _running = new();
     private readonly List<Coroutine> _added = new();
+    private readonly Stack<Coroutine> _spareHandles = new();
+    private readonly Dictionary<Type, Stack<ReusableRoutine>> _spareRoutines = new();
     private bool _iterating;
     private bool _frameOpen;
     private long _tick;
@@ -88,12 +169,28 @@ public sealed class CoroutineRunner
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine { owner = owner };
+        return Start(owner, routine, new Coroutine());
+    }
+
+    /// <summary>Starts a reusable routine without giving out a handle: its bookkeeping is reused too.</summary>
+    internal void Start(Component owner, ReusableRoutine routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var co = _spareHandles.Count > 0 ? _spareHandles.Pop() : new Coroutine();
+        co.recycled = true;
+        Start(owner, routine, co);
+    }
+
+    private Coroutine Start(Component owner, IEnumerator routine, Coroutine co)
+    {
+        co.owner = owner;
+        if (routine is ReusableRoutine r) r.Begin(owner);
         co.Push(routine);
         if (!owner.IsAlive() || owner.gameObject is not { ActiveInHierarchy: true })
         {
             Log.Error($"Routine not started: {owner} is inactive or destroyed.");
             co.done = true;
+            Retire(co);
             return co;
         }
         Advance(co);
@@ -103,7 +200,35 @@ public sealed class CoroutineRunner
             if (_iterating || _frameOpen) _added.Add(co);
             else _running.Add(co);
         }
+        else Retire(co);
         return co;
+    }
+
+    /// <summary>A spare routine of type <typeparamref name="T"/>, or a new one.</summary>
+    internal T Rent<T>() where T : ReusableRoutine, new()
+    {
+        if (_spareRoutines.TryGetValue(typeof(T), out var spare) && spare.Count > 0) return (T)spare.Pop();
+        return new T();
+    }
+
+    internal void TakeBack(ReusableRoutine routine)
+    {
+        routine.End();
+        if (!_spareRoutines.TryGetValue(routine.GetType(), out var spare))
+        {
+            spare = new Stack<ReusableRoutine>();
+            _spareRoutines[routine.GetType()] = spare;
+        }
+        spare.Push(routine);
+    }
+
+    // An ended routine leaves the lists here; what it held goes back to the spares.
+    private void Retire(Coroutine co)
+    {
+        co.ReleaseAll(this);
+        if (!co.recycled) return;
+        co.ResetForReuse();
+        _spareHandles.Push(co);
     }
 
     /// <summary>The host's frame began; routines started from now until <see cref="Tick"/> wait for the next frame.</summary>
@@ -164,7 +289,14 @@ public sealed class CoroutineRunner
             Advance(co);
         }
         _iterating = false;
-        _running.RemoveAll(static c => c.done);
+        var kept = 0;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var co = _running[i];
+            if (co.done) Retire(co);
+            else _running[kept++] = co;
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
         if (_added.Count > 0)
         {
             _running.AddRange(_added);
@@ -174,8 +306,16 @@ public sealed class CoroutineRunner
 
     internal void Clear()
     {
-        foreach (var co in _running) co.done = true;
-        foreach (var co in _added) co.done = true;
+        foreach (var co in _running)
+        {
+            co.done = true;
+            Retire(co);
+        }
+        foreach (var co in _added)
+        {
+            co.done = true;
+            Retire(co);
+        }
         _running.Clear();
         _added.Clear();
     }
@@ -199,6 +339,7 @@ public sealed class CoroutineRunner
             if (!moved)
             {
                 co.Pop();
+                if (top is ReusableRoutine finished) TakeBack(finished);
                 continue;
             }
             switch (top.Current)

@@ -145,20 +145,19 @@ public abstract class Graphic : Component
     }
 
     /// <summary>What the front end draws with (cached result of <see cref="GetMaterialForRendering"/>).</summary>
-    public Material MaterialForRendering
+    public Material MaterialForRendering => MaterialForRenderingAt(MaskDepth);
+
+    /// <summary>The same, for a caller that already knows <see cref="MaskDepth"/> (the interface's walk).</summary>
+    internal Material MaterialForRenderingAt(int depth)
     {
-        get
+        if (_materialDirty || _forRendering is null || !ReferenceEquals(_forRenderingSource, Material) || _forRenderingDepth != depth)
         {
-            var depth = MaskDepth;
-            if (_materialDirty || _forRendering is null || !ReferenceEquals(_forRenderingSource, Material) || _forRenderingDepth != depth)
-            {
-                _forRendering = GetMaterialForRendering();
-                _forRenderingSource = Material;
-                _forRenderingDepth = depth;
-                _materialDirty = false;
-            }
-            return _forRendering;
+            _forRendering = GetMaterialForRendering();
+            _forRenderingSource = Material;
+            _forRenderingDepth = depth;
+            _materialDirty = false;
         }
+        return _forRendering;
     }
 
     /// <summary>Makes the interface ask <see cref="GetMaterialForRendering"/> again.</summary>
@@ -213,7 +212,44 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// </summary>
 public sealed class Text : Graphic
 {
-    public string Content = "";
+    private string _content = "";
+    // A number shown through SetNumber: formatted only when the content is read (by the renderer, a test).
+    private long _number;
+    private string? _numberSuffix;
+    private bool _numberShown;
+    private bool _numberStale;
+
+    public string Content
+    {
+        get
+        {
+            if (_numberStale)
+            {
+                _content = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_number}{_numberSuffix}");
+                _numberStale = false;
+            }
+            return _content;
+        }
+        set
+        {
+            _content = value;
+            _numberShown = false;
+            _numberStale = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows a whole number followed by <paramref name="suffix"/> (invariant digits). A counter that changes every
+    /// frame builds no string here; the text is made once when <see cref="Content"/> is next read.
+    /// </summary>
+    public void SetNumber(long value, string suffix = "")
+    {
+        if (_numberShown && _number == value && string.Equals(_numberSuffix, suffix, StringComparison.Ordinal)) return;
+        _number = value;
+        _numberSuffix = suffix;
+        _numberShown = true;
+        _numberStale = true;
+    }
     public int FontSize = 24;
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
     public bool RichText = true;

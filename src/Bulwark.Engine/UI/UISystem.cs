@@ -49,7 +49,6 @@ public sealed class UISystem : IEngineSystem
     private readonly List<Canvas> _sorted = new();
     private readonly List<int> _sortedOrders = new();
     private bool _sortDirty = true;
-    private readonly List<UIDrawItem> _frameItems = new();
     private readonly List<UIDrawItem> _queryItems = new();
     private readonly List<UIDrawItem> _collectItems = new();
     private readonly List<Transform> _chainA = new();
@@ -202,9 +201,11 @@ public sealed class UISystem : IEngineSystem
     /// Where a <see cref="WorldAnchor"/> puts the pivot of its rectangle in a screen-space canvas's reference pixels,
     /// or null when it does not apply (switched off, no target or camera, the point behind the camera).
     /// </summary>
-    private Vector2? AnchorPoint(GameObject go, Canvas canvas)
+    private Vector2? AnchorPoint(GameObject go, Canvas canvas) => AnchorPoint(go.GetComponent<WorldAnchor>(), canvas);
+
+    private Vector2? AnchorPoint(WorldAnchor? anchor, Canvas canvas)
     {
-        if (canvas.Mode != CanvasMode.ScreenSpace || go.GetComponent<WorldAnchor>() is not { Enabled: true } a) return null;
+        if (canvas.Mode != CanvasMode.ScreenSpace || anchor is not { Enabled: true } a) return null;
         var camera = _host.MainCamera;
         if (camera is null || a.Target is null || !a.Target.GameObject.IsAlive()) return null;
         var screen = camera.WorldToScreenPoint(a.Target.Position + a.Offset, _host.Screen);
@@ -217,6 +218,14 @@ public sealed class UISystem : IEngineSystem
     {
         var r = Place(rt, parent);
         if (canvas is null || AnchorPoint(rt.GameObject, canvas) is not { } p) return r;
+        return new Rect(p.X - r.Width * rt.Pivot.X, p.Y - r.Height * rt.Pivot.Y, r.Width, r.Height);
+    }
+
+    /// <summary>The same with the object's first live world anchor (or none) already found.</summary>
+    private Rect PlaceIn(RectTransform rt, Rect parent, Canvas canvas, WorldAnchor? anchor)
+    {
+        var r = Place(rt, parent);
+        if (AnchorPoint(anchor, canvas) is not { } p) return r;
         return new Rect(p.X - r.Width * rt.Pivot.X, p.Y - r.Height * rt.Pivot.Y, r.Width, r.Height);
     }
 
@@ -378,7 +387,7 @@ public sealed class UISystem : IEngineSystem
                 maskDepth++;
             }
         }
-        Walk(root.Transform, canvas, rect, scale, maskDepth, clip, root: ReferenceEquals(root.Transform, canvas.Transform), into, assumeActive: true, top: true);
+        Walk(root.Transform, canvas, rect, scale, maskDepth, clip, root: ReferenceEquals(root.Transform, canvas.Transform), into, maskBase: -1, assumeActive: true, top: true);
         _path.Clear();
     }
 
@@ -390,33 +399,86 @@ public sealed class UISystem : IEngineSystem
         foreach (var c in SortedScreenCanvases()) AddCanvas(c, into);
     }
 
-    private void AddCanvas(Canvas canvas, List<UIDrawItem> into)
+    // PERF: the frame's pointer test keeps only the topmost hit as it walks, instead of listing every graphic.
+    private Vector2 _hitPoint;
+    private Graphic? _hit;
+
+    /// <summary>What <see cref="TopHit"/> finds in the screen items, found without listing them.</summary>
+    private Graphic? TopHitAt(Vector2 point)
     {
-        var scale = canvas.Mode == CanvasMode.ScreenSpace ? CanvasScale(canvas) : 1f;
-        Walk(canvas.Transform, canvas, CanvasRect(canvas), scale, 0, default, root: true, into);
+        _hitPoint = point;
+        _hit = null;
+        foreach (var c in SortedScreenCanvases()) AddCanvas(c, null);
+        var hit = _hit;
+        _hit = null;
+        return hit;
     }
 
-    private void Walk(Transform t, Canvas canvas, Rect parentRect, float scale, int maskDepth, Rect clip, bool root, List<UIDrawItem> into, bool assumeActive = false, bool top = false)
+    private void AddCanvas(Canvas canvas, List<UIDrawItem>? into)
+    {
+        var scale = canvas.Mode == CanvasMode.ScreenSpace ? CanvasScale(canvas) : 1f;
+        Walk(canvas.Transform, canvas, CanvasRect(canvas), scale, 0, default, root: true, into, MasksAbove(canvas.Transform));
+    }
+
+    /// <summary>Lists the subtree's items into <paramref name="into"/>, or, without a list, notes the topmost hit at <see cref="_hitPoint"/>.</summary>
+    // The masks above a canvas object, as Graphic.MaskDepth counts them.
+    private static int MasksAbove(Transform t)
+    {
+        var depth = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            if (Mask.IsMasking(p.GameObject)) depth++;
+        return depth;
+    }
+
+    /// <remarks>
+    /// <paramref name="maskBase"/>: the masks above the walk's top, so that base plus the masks met on the way down is
+    /// each graphic's own <see cref="Graphic.MaskDepth"/> (the walk's mask test is the same); -1 lets each graphic count.
+    /// </remarks>
+    private void Walk(Transform t, Canvas canvas, Rect parentRect, float scale, int maskDepth, Rect clip, bool root, List<UIDrawItem>? into, int maskBase, bool assumeActive = false, bool top = false)
     {
         var go = t.GameObject;
         // A subtree drawn while switched off: its top and what is above it count as active; what is off inside it stays hidden.
         if (assumeActive ? !top && !go.ActiveSelf : !go.ActiveInHierarchy) return;
-        if (!root && go.GetComponent<Canvas>() is { Enabled: false }) return; // a switched-off inner canvas hides its part
+        // PERF: one pass over the components finds what the walk asks of each object (each the first live one of its kind).
+        Canvas? innerCanvas = null;
+        RectTransform? rt = null;
+        Graphic? graphic = null;
+        Mask? firstMask = null;
+        WorldAnchor? anchor = null;
+        var components = go.components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.destroyed) continue;
+            switch (c)
+            {
+                case Canvas cv: innerCanvas ??= cv; break;
+                case RectTransform r: rt ??= r; break;
+                case Graphic g: graphic ??= g; break;
+                case Mask m: firstMask ??= m; break;
+                case WorldAnchor w: anchor ??= w; break;
+            }
+        }
+        if (!root && innerCanvas is { Enabled: false }) return; // a switched-off inner canvas hides its part
         var rect = parentRect;
-        if (!root && go.GetComponent<RectTransform>() is { } rt) rect = PlaceIn(rt, parentRect, canvas);
+        if (!root && rt is not null) rect = PlaceIn(rt, parentRect, canvas, anchor);
         var screen = ToScreen(rect, scale);
-        var graphic = go.GetComponent<Graphic>();
         Mask? mask = null;
-        if (graphic is not null && Mask.IsMasking(go)) mask = go.GetComponent<Mask>();
+        if (graphic is not null && firstMask is { IsActiveAndEnabled: true }) mask = firstMask;
         if (graphic is not null && (assumeActive ? graphic.Enabled : graphic.IsActiveAndEnabled))
-            into.Add(new UIDrawItem(graphic, canvas, screen, maskDepth, clip, mask, graphic.MaterialForRendering));
+        {
+            var material = maskBase < 0 ? graphic.MaterialForRendering : graphic.MaterialForRenderingAt(maskBase + maskDepth);
+            var item = new UIDrawItem(graphic, canvas, screen, maskDepth, clip, mask, material);
+            if (into is not null) into.Add(item);
+            else if (graphic.RaycastTarget && item.Covers(_hitPoint)) _hit = graphic;
+        }
         if (mask is not null)
         {
             clip = maskDepth == 0 ? screen : clip.Intersect(screen);
             maskDepth++;
         }
         var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], canvas, rect, scale, maskDepth, clip, root: false, into, assumeActive);
+        for (var i = 0; i < children.Count; i++) Walk(children[i], canvas, rect, scale, maskDepth, clip, root: false, into, maskBase, assumeActive);
     }
 
     // ---------------------------------------------------------------- hit-testing
@@ -545,9 +607,7 @@ public sealed class UISystem : IEngineSystem
         PressTakenThisFrame = false;
         var input = _host.Input;
         var point = input.PointerPosition;
-        BuildScreenItems(_frameItems);
-        var top = TopHit(_frameItems, point);
-        _frameItems.Clear();
+        var top = TopHitAt(point);
         var control = Controller(top);
 
         var hover = control as Button;

@@ -107,14 +107,14 @@ public class GameUI : Component
         }
     }
 
-    private void ShowKills() => _killDisplayText.Content = deathUnit.ToString(CultureInfo.InvariantCulture) + KillsSuffix;
+    private void ShowKills() => _killDisplayText.SetNumber(deathUnit, KillsSuffix);
 
     private void ShowLevel(int level) => _levelDisplayText.Content = (level + 1).ToString(CultureInfo.InvariantCulture);
 
     private void ShowGems(int gems) => gemDispalyText.Content = gems.ToString(CultureInfo.InvariantCulture);
 
     // The whole part, as the wallet counts it when a price is tested: a rounded label promised a coin that was not there.
-    private void ShowMoney(float money) => _MoneyDisplayText.Content = ((int)money).ToString(CultureInfo.InvariantCulture);
+    private void ShowMoney(float money) => _MoneyDisplayText.SetNumber((int)money);
 
     /// <summary>The castle has fallen.</summary>
     public void PlayerDeath()

@@ -52,5 +52,5 @@ public class MainBuild : Component
         UpdateText();
     }
 
-    public void UpdateText() => _healthDisplayText.Content = health.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public void UpdateText() => _healthDisplayText.SetNumber(health);
 }

@@ -17,11 +17,14 @@ public class ButtonInfo : Component
     public Text? _priceDisplayText;
     internal Wallet? _wallet;
     public spellButton? _spellButton;
+    // PERF: money changes at every kill; the price text is formatted again only when the price changed.
+    private int _formattedPrice;
+    private string? _formattedText;
 
     protected override void Start()
     {
         _wallet = FindObjectOfType<Wallet>();
-        if (_priceDisplayText is not null) _priceDisplayText.Content = price.ToString(CultureInfo.InvariantCulture);
+        if (_priceDisplayText is not null) _priceDisplayText.Content = PriceText();
         CheckStatus();
         _wallet?.MoneyChange!.AddListener(_ => CheckStatus());
     }
@@ -49,7 +52,17 @@ public class ButtonInfo : Component
     public void ChangeText(int value)
     {
         if (_priceDisplayText is null) return;
-        _priceDisplayText.Content = value >= 1 ? FreeText : price.ToString(CultureInfo.InvariantCulture);
+        _priceDisplayText.Content = value >= 1 ? FreeText : PriceText();
+    }
+
+    private string PriceText()
+    {
+        if (_formattedText is null || _formattedPrice != price)
+        {
+            _formattedText = price.ToString(CultureInfo.InvariantCulture);
+            _formattedPrice = price;
+        }
+        return _formattedText;
     }
 
     /// <summary>Switches the overlay's own button on or off (while a spell is being placed, or by a reward).</summary>

@@ -1,9 +1,50 @@
+using System.Numerics;
 using Bulwark.Engine;
 
 namespace Bulwark.Engine.Tests.Audio;
 
 public class AudioSourceTests
 {
+    [Fact]
+    public void TheHostListsTheLiveSourcesOnActiveObjectsAsAWalkOfTheSceneWould()
+    {
+        var host = new GameHost();
+        var plain = host.CreateObject("plain").AddComponent<AudioSource>();
+        var disabled = host.CreateObject("disabled").AddComponent<AudioSource>();
+        disabled.Enabled = false;
+        var hidden = host.CreateObject("hidden");
+        hidden.AddComponent<AudioSource>();
+        hidden.SetActive(false);
+        var parent = host.CreateObject("parent");
+        var child = host.CreateObject("child", parent.Transform).AddComponent<AudioSource>();
+        var template = host.CreateObject("template");
+        template.AddComponent<AudioSource>();
+        template.SetActive(false);
+        var copy = host.Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+        copy.SetActive(true);
+        var gone = host.CreateObject("gone").AddComponent<AudioSource>();
+        var removed = host.CreateObject("removed").AddComponent<AudioSource>();
+        host.RunFrames(1);
+        host.Destroy(gone.GameObject);
+        host.Destroy(removed);
+        host.RunFrames(1);
+
+        var listed = new List<AudioSource>();
+        host.CollectAudioSources(listed);
+        var walked = host.Objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy)
+            .SelectMany(o => o.Components.OfType<AudioSource>()).Where(a => !a.IsDestroyed).ToList();
+        Assert.Equal(walked.ToHashSet(), listed.ToHashSet());
+        Assert.Equal(4, listed.Count);
+        Assert.Contains(disabled, listed);
+        Assert.Contains(child, listed);
+        Assert.Contains(copy.GetComponent<AudioSource>()!, listed);
+
+        parent.SetActive(false);
+        host.CollectAudioSources(listed);
+        Assert.DoesNotContain(child, listed);
+        Assert.Contains(plain, listed);
+    }
+
     [Fact]
     public void PlayRestartsStopAndFinishEnd()
     {

@@ -180,6 +180,34 @@ public class HitTestTests
     }
 
     [Fact]
+    public void EachDrawnGraphicGetsTheMaterialOfItsOwnMaskDepth()
+    {
+        var ui = new UiFixture();
+        // A canvas inside a masking object counts that mask too, as the graphic's own depth does.
+        var outer = ui.Host.CreateObject("outer");
+        outer.AddComponent<Image>();
+        outer.AddComponent<Mask>();
+        var inner = ui.NewCanvas("inner");
+        inner.Transform.SetParent(outer.Transform);
+        var panel = ui.Image("panel", inner, 100, 50, 400, 300);
+        panel.GameObject.AddComponent<Mask>();
+        var window = ui.Image("window", panel, 20, 10, 200, 100);
+        window.GameObject.AddComponent<Mask>().Enabled = false;
+        var deep = ui.Image("deep", window, 5, 5, 50, 20);
+        ui.Image("plain", ui.Canvas, 0, 0, 10, 10);
+
+        var items = new List<UIDrawItem>();
+        ui.Host.UI.CollectDrawables(items);
+        Assert.Equal(4, items.Count);
+        foreach (var item in items)
+        {
+            Assert.Same(item.Graphic.MaterialForRendering, item.Material);
+            Assert.Equal(item.Graphic.MaskDepth, item.Material.GetInt(StencilCompare.ReferenceProperty, 0));
+        }
+        Assert.Equal(2, deep.MaskDepth);
+    }
+
+    [Fact]
     public void ASwitchedOffWindowIsLaidOutAsItStoodWithItsOwnHiddenPartsLeftOut()
     {
         var ui = new UiFixture();

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Bulwark.Game.Battle;
 using Bulwark.Game.Economy;
@@ -83,7 +82,7 @@ public class Boss : Component, IEnemyUnit
         _agent = GetComponent<NavMeshAgent>()!;
         _agent.SetDestination(Target.Position);
         _startHealth = _health;
-        StartCoroutine(CheckDistance());
+        StartRoutine(CheckDistance());
         DisplayHEalth();
     }
 
@@ -100,7 +99,7 @@ public class Boss : Component, IEnemyUnit
             else
             {
                 _animator.SetTrigger(_animAttackKey);
-                StartCoroutine(Attack());
+                StartRoutine(Attack());
                 currentAttackTimer = _attackTimer;
                 if (AttackTarget.isdead) AttackTarget = null;
             }
@@ -124,14 +123,15 @@ public class Boss : Component, IEnemyUnit
 
     public void DisplayHEalth()
     {
-        healthDisplayText.Content = _health.ToString(CultureInfo.InvariantCulture);
+        healthDisplayText.SetNumber(_health);
         if (healthFill is not null) healthFill.FillAmount = _startHealth > 0 ? (float)_health / _startHealth : 0f;
     }
 
-    public IEnumerator Attack()
+    public ReusableRoutine Attack() => RentRoutine<AttackRoutine>();
+
+    private void LandBlow()
     {
-        yield return BlowWait;
-        if (!AttackTarget.IsAlive()) yield break;
+        if (!AttackTarget.IsAlive()) return;
         AttackTarget.TakeDamage(_attack);
         _AttackParticle.Play();
     }
@@ -141,19 +141,7 @@ public class Boss : Component, IEnemyUnit
     /// in (a warrior's, a bayonet's, the castle's), so those react again once per cycle — while the boss lives: a dead
     /// boss's body stays off, so it neither strikes the castle nor takes taps meant for the units behind it.
     /// </summary>
-    public IEnumerator CheckDistance()
-    {
-        CheckerAgro();
-        yield return CheckWait;
-        while (true)
-        {
-            _boxCollider.Enabled = false;
-            yield return OffWait;
-            if (!isdead) _boxCollider.Enabled = true;
-            CheckerAgro();
-            yield return CheckWait;
-        }
-    }
+    public ReusableRoutine CheckDistance() => RentRoutine<CheckDistanceRoutine>();
 
     public void CheckerAgro()
     {
@@ -190,7 +178,7 @@ public class Boss : Component, IEnemyUnit
         if (isdead) return;
         _health -= damage;
         _SkinnedMeshRenderer.Material = _enemyMaterial[1];
-        StartCoroutine(BackMaterial());
+        StartRoutine(BackMaterial());
         if (_health <= 0) Die(type);
         DisplayHEalth();
     }
@@ -219,9 +207,55 @@ public class Boss : Component, IEnemyUnit
         isdead = true;
     }
 
-    public IEnumerator BackMaterial()
+    public ReusableRoutine BackMaterial() => RentRoutine<BackMaterialRoutine>();
+
+    // PERF: the boss's routines are reusable objects, so a strike or a hit makes no garbage.
+    private sealed class AttackRoutine : WaitThenRoutine
     {
-        yield return FlashWait;
-        _SkinnedMeshRenderer.Material = _enemyMaterial[0];
+        protected override object? WaitFor(Component owner) => BlowWait;
+
+        protected override void Act(Component owner) => ((Boss)owner).LandBlow();
+    }
+
+    private sealed class BackMaterialRoutine : WaitThenRoutine
+    {
+        protected override object? WaitFor(Component owner) => FlashWait;
+
+        protected override void Act(Component owner)
+        {
+            var boss = (Boss)owner;
+            boss._SkinnedMeshRenderer.Material = boss._enemyMaterial[0];
+        }
+    }
+
+    private sealed class CheckDistanceRoutine : ReusableRoutine
+    {
+        private int _step;
+
+        public override bool MoveNext()
+        {
+            var boss = (Boss)Owner;
+            switch (_step)
+            {
+                case 0:
+                    boss.CheckerAgro();
+                    Current = CheckWait;
+                    _step = 1;
+                    return true;
+                case 1:
+                    boss._boxCollider.Enabled = false;
+                    Current = OffWait;
+                    _step = 2;
+                    return true;
+                default:
+                    if (!boss.isdead) boss._boxCollider.Enabled = true;
+                    boss.CheckerAgro();
+                    Current = CheckWait;
+                    _step = 1;
+                    return true;
+            }
+        }
+
+        protected override void Clear() => _step = 0;
     }
 }

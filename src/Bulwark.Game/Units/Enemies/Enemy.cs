@@ -1,4 +1,3 @@
-using System.Collections;
 using Bulwark.Game.Battle;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Powers;
@@ -91,8 +90,8 @@ public class Enemy : Component, IEnemyUnit
         _questManager.TempCouner(1);
         _agent = GetComponent<NavMeshAgent>()!;
         _agent.SetDestination(Target.Position);
-        StartCoroutine(StartAnim());
-        StartCoroutine(CheckDistance());
+        StartRoutine(StartAnim());
+        StartRoutine(CheckDistance());
     }
 
     protected override void Update()
@@ -139,22 +138,9 @@ public class Enemy : Component, IEnemyUnit
         if (isBomber) _health *= _questManager._playerData.GetLevel() / 2 + 1;
     }
 
-    public IEnumerator StartAnim()
-    {
-        // Units made together start their animations out of step.
-        yield return new WaitForSeconds(Random.Range(0f, 0.9f));
-        _animator.Enabled = true;
-    }
+    public ReusableRoutine StartAnim() => RentRoutine<StartAnimRoutine>();
 
-    public IEnumerator CheckDistance()
-    {
-        while (true)
-        {
-            CheckerAgro();
-            if (MainBuild.Isdead) TakeDamage(CastleFallenDamage, 0);
-            yield return CheckWait;
-        }
-    }
+    public ReusableRoutine CheckDistance() => RentRoutine<CheckDistanceRoutine>();
 
     public void CheckerAgro()
     {
@@ -197,7 +183,7 @@ public class Enemy : Component, IEnemyUnit
     {
         _health -= damage;
         _SkinnedMeshRenderer.Material = _enemyMaterial[1];
-        StartCoroutine(BackMaterial());
+        StartRoutine(BackMaterial());
         if (_health > 0 || isdead) return;
         _questManager.Kills.EnemyKilled(this, type);
     }
@@ -241,11 +227,70 @@ public class Enemy : Component, IEnemyUnit
         DeadParticles.Play();
     }
 
-    public IEnumerator BackMaterial()
+    public ReusableRoutine BackMaterial() => RentRoutine<BackMaterialRoutine>();
+
+    // PERF: the unit's routines are reusable objects, so a unit entering or being hit makes no garbage.
+
+    /// <summary>Units made together start their animations out of step.</summary>
+    private sealed class StartAnimRoutine : ReusableRoutine
     {
-        yield return FlashWait;
-        _SkinnedMeshRenderer.Material = _enemyMaterial[0];
-        // Ends the distance check and any waiting animation start too: from now on only trigger entries test the range.
-        StopAllCoroutines();
+        private readonly WaitForSeconds _wait = new(0f);
+        private int _step;
+
+        public override bool MoveNext()
+        {
+            var enemy = (Enemy)Owner;
+            switch (_step++)
+            {
+                case 0:
+                    _wait.Seconds = enemy.Random.Range(0f, 0.9f);
+                    Current = _wait;
+                    return true;
+                case 1:
+                    enemy._animator.Enabled = true;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Clear() => _step = 0;
+    }
+
+    private sealed class CheckDistanceRoutine : ReusableRoutine
+    {
+        public override bool MoveNext()
+        {
+            var enemy = (Enemy)Owner;
+            enemy.CheckerAgro();
+            if (MainBuild.Isdead) enemy.TakeDamage(CastleFallenDamage, 0);
+            Current = CheckWait;
+            return true;
+        }
+    }
+
+    private sealed class BackMaterialRoutine : ReusableRoutine
+    {
+        private int _step;
+
+        public override bool MoveNext()
+        {
+            var enemy = (Enemy)Owner;
+            switch (_step++)
+            {
+                case 0:
+                    Current = FlashWait;
+                    return true;
+                case 1:
+                    enemy._SkinnedMeshRenderer.Material = enemy._enemyMaterial[0];
+                    // Ends the distance check and any waiting animation start too: from now on only trigger entries test the range.
+                    enemy.StopAllCoroutines();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Clear() => _step = 0;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Bulwark.Game.Shared;
 
 namespace Bulwark.Game.Units.Warriors;
@@ -115,14 +114,13 @@ public class WarriorAttack_1 : Component
         _animator?.SetTrigger(r switch { 0 => _animAttackKey, 1 => _animAttackKey1, _ => _animAttackKey2 });
         currentAttackTimer = _attackTimer;
         SetColliders(false);
-        StartCoroutine(attackDelay());
+        StartRoutine(RentRoutine<AttackDelayRoutine>());
         if (_shoot) _parentAudioSource?.Play();
     }
 
     /// <summary>The blow lands a moment after the swing starts; switching the colliders back on re-reports every overlap.</summary>
-    private IEnumerator attackDelay()
+    private void LandBlow()
     {
-        yield return _shoot ? ShootBlowWait : BlowWait;
         _particles?.Play();
         if (EnemyUnits.IsPresent(_target)) _target.TakeDamage(_attack, 0);
         if (EnemyUnits.IsPresent(_targetBoss))
@@ -131,6 +129,14 @@ public class WarriorAttack_1 : Component
             _targetBoss.StruckBy(this);
         }
         if (!isdead) SetColliders(true);
+    }
+
+    // PERF: a reusable routine, so a strike makes no garbage.
+    private sealed class AttackDelayRoutine : WaitThenRoutine
+    {
+        protected override object? WaitFor(Component owner) => ((WarriorAttack_1)owner)._shoot ? ShootBlowWait : BlowWait;
+
+        protected override void Act(Component owner) => ((WarriorAttack_1)owner).LandBlow();
     }
 
     /// <summary>The target pick for a collider entering the trigger volume; a boss wins over an enemy on the same object.</summary>
