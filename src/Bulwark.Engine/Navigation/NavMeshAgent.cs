@@ -100,7 +100,9 @@ public sealed class NavigationSystem : IEngineSystem
     private readonly HashGrid _grid = new();
     private int _nextSerial;
 
-    private NavMeshAgent[] _snap = new NavMeshAgent[64];
+    // PERF: held in a struct so that filling the snapshot skips the array store check of each agent.
+    private struct Held { public NavMeshAgent A; }
+    private Held[] _snap = new Held[64];
     private Vector3[] _start = new Vector3[64];
     private Vector3[] _pos = new Vector3[64];
     private Vector3[] _push = new Vector3[64];
@@ -156,7 +158,7 @@ public sealed class NavigationSystem : IEngineSystem
         for (var i = 0; i < n; i++)
         {
             var a = _agents[i];
-            _snap[i] = a;
+            _snap[i].A = a;
             var p = a.Transform.Position;
             _start[i] = p;
             _pos[i] = p;
@@ -203,7 +205,7 @@ public sealed class NavigationSystem : IEngineSystem
 
         for (var i = 0; i < n; i++)
         {
-            var a = _snap[i];
+            var a = _snap[i].A;
             var t = a.Transform;
             var p = _pos[i] + _push[i];
             p.Y = _start[i].Y;
@@ -229,7 +231,7 @@ public sealed class NavigationSystem : IEngineSystem
         var r = new Vector3(reach);
         for (var i = 0; i < n; i++)
         {
-            var a = _snap[i];
+            var a = _snap[i].A;
             var p = _start[i];
             if (!a.Avoidance || !(a.Radius > 0f) || !float.IsFinite(p.X + p.Z))
             {
@@ -322,7 +324,7 @@ public sealed class NavigationSystem : IEngineSystem
                         else
                         {
                             // Agents on the same spot part along a direction fixed by their identities.
-                            var angle = (_snap[j].navSerial - _snap[i].navSerial) * 2.39996323f;
+                            var angle = (_snap[j].A.navSerial - _snap[i].A.navSerial) * 2.39996323f;
                             normal = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
                         }
                         var overlap = (reach - d) * Relax;

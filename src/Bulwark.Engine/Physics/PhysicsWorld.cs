@@ -33,7 +33,9 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // Snapshot of one physics step: volumes by index, the grid over them, and the oversized ones.
     private readonly HashGrid _grid = new();
-    private Collider?[] _snap = new Collider?[64];
+    // PERF: held in a struct so that filling the snapshot skips the array-covariance check of each store.
+    private struct Held { public Collider? C; }
+    private Held[] _snap = new Held[64];
     private int[] _snapSerial = new int[64];
     private WorldShape[] _shapes = new WorldShape[64];
     // Bounds and owners apart from the volumes: the pair search reads little else, so it stays in cache.
@@ -166,7 +168,7 @@ public sealed class PhysicsWorld : IEngineSystem
         for (var i = 0; i < n; i++)
         {
             var c = _colliders[i];
-            _snap[i] = c;
+            _snap[i].C = c;
             _snapSerial[i] = c.serial;
             _trigger[i] = c.IsTrigger;
             _layer[i] = c.Layer;
@@ -277,7 +279,7 @@ public sealed class PhysicsWorld : IEngineSystem
             var stamp = NextMark();
             mark[i] = stamp;
             // A volume with few contacts looks each pair up in the shorter list; one in a crowd marks its own first.
-            var knownStamp = _snap[i]!.contactCount > FewContacts ? MarkKnownContacts(_snap[i]!) : 0;
+            var knownStamp = _snap[i].C!.contactCount > FewContacts ? MarkKnownContacts(_snap[i].C!) : 0;
             var bitI = layerBit[i];
             var meetsI = meets[i];
             var min = _min[i];
@@ -302,7 +304,7 @@ public sealed class PhysicsWorld : IEngineSystem
                         if (_owner[i] == _owner[j] || !Shapes.Overlap(_shapes[i], _shapes[j])) continue;
                         if (knownStamp == 0) TestedPair(i, j);
                         else if (known[j] == knownStamp) _contacts[_knownSlot[j]].Stamp = _stepStamp;
-                        else _newContacts.Add(AddContact(_snap[i]!, _snap[j]!));
+                        else _newContacts.Add(AddContact(_snap[i].C!, _snap[j].C!));
                     }
         }
         // Oversized volumes meet everything directly.
@@ -337,8 +339,8 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Two volumes that overlap: keeps their contact, or makes a new one.</summary>
     private void TestedPair(int i, int j)
     {
-        var a = _snap[i]!;
-        var b = _snap[j]!;
+        var a = _snap[i].C!;
+        var b = _snap[j].C!;
         var k = FindContact(a, b);
         if (k >= 0)
         {
@@ -553,11 +555,11 @@ public sealed class PhysicsWorld : IEngineSystem
 
     private bool IsCurrent(int j)
     {
-        var c = _snap[j];
+        var c = _snap[j].C;
         return c is not null && c.physicsId >= 0 && c.serial == _snapSerial[j];
     }
 
-    internal Collider SnapshotCollider(int index) => _snap[index]!;
+    internal Collider SnapshotCollider(int index) => _snap[index].C!;
 
     internal ref readonly WorldShape SnapshotShape(int index) => ref _shapes[index];
 

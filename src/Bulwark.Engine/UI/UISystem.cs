@@ -49,7 +49,6 @@ public sealed class UISystem : IEngineSystem
     private readonly List<Canvas> _sorted = new();
     private readonly List<int> _sortedOrders = new();
     private bool _sortDirty = true;
-    private readonly List<UIDrawItem> _queryItems = new();
     private readonly List<UIDrawItem> _collectItems = new();
     private readonly List<Transform> _chainA = new();
     private readonly List<Transform> _chainB = new();
@@ -403,7 +402,7 @@ public sealed class UISystem : IEngineSystem
     private Vector2 _hitPoint;
     private Graphic? _hit;
 
-    /// <summary>What <see cref="TopHit"/> finds in the screen items, found without listing them.</summary>
+    /// <summary>The last raycast target covering the point in draw order, found without listing the screen items.</summary>
     private Graphic? TopHitAt(Vector2 point)
     {
         _hitPoint = point;
@@ -489,38 +488,17 @@ public sealed class UISystem : IEngineSystem
     /// <summary>The same for a touch; the mouse is finger 0, the only one.</summary>
     public bool IsPointerOverUI(int fingerId) => fingerId == 0 && IsPointerOverUI();
 
-    public bool IsPointOverUI(Vector2 screenPoint)
-    {
-        BuildScreenItems(_queryItems);
-        var hit = TopHit(_queryItems, screenPoint) is not null;
-        _queryItems.Clear();
-        return hit;
-    }
+    // PERF: asked every frame by field pickers, so it keeps only the topmost hit instead of listing every graphic.
+    public bool IsPointOverUI(Vector2 screenPoint) => TopHitAt(screenPoint) is not null;
 
     /// <summary>The graphic that takes the pointer at a screen point, or null.</summary>
-    public Graphic? RaycastAt(Vector2 screenPoint)
-    {
-        BuildScreenItems(_queryItems);
-        var hit = TopHit(_queryItems, screenPoint);
-        _queryItems.Clear();
-        return hit;
-    }
+    public Graphic? RaycastAt(Vector2 screenPoint) => TopHitAt(screenPoint);
 
     /// <summary>
     /// The button a click at a screen point would press: the control of the graphic that takes the pointer,
     /// when that control is an interactable, active button; otherwise null.
     /// </summary>
     public Button? ButtonAt(Vector2 screenPoint) => Controller(RaycastAt(screenPoint)) is Button b && CanPress(b) ? b : null;
-
-    private static Graphic? TopHit(List<UIDrawItem> items, Vector2 p)
-    {
-        for (var i = items.Count - 1; i >= 0; i--)
-        {
-            var item = items[i];
-            if (item.Graphic.RaycastTarget && item.Covers(p)) return item.Graphic;
-        }
-        return null;
-    }
 
     /// <summary>The active button or input field on the graphic's object or nearest above it, within its canvas.</summary>
     private static Component? Controller(Graphic? g)
