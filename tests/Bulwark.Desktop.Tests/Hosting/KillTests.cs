@@ -59,7 +59,9 @@ public sealed class KillTests : IDisposable
             var commits = Path.Combine(_dir, $"commits-{round}.log");
             // A window's battle goes at real speed, its first saved frame some seconds in: every other window run is
             // killed after that frame, the others at any moment from the store's opening on.
-            var afterCommit = inWindow && windowKills % 2 == 0;
+            // A busy machine may take longer to start a run than the kill waits: two headless runs in three are killed
+            // after their first saved frame, so the kills land in the battle however slow the start.
+            var afterCommit = inWindow ? windowKills % 2 == 0 : headlessKills % 3 != 2;
             var delay = random.Next(0, inWindow && !afterCommit ? 5000 : 1500);
             // Now and then the window library cannot reach the virtual display and the run dies before it opens
             // the save (a front-end fault of its own, not the store's); such a run is started again.
