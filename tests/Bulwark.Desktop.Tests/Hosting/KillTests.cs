@@ -132,8 +132,9 @@ public sealed class KillTests : IDisposable
         var error = p.StandardError.ReadToEndAsync();
         try
         {
-            // The window takes a while to open; its kill waits count from the store's opening or its first saved frame.
-            if (display is not null && !await Reached(commits, afterCommit, p, output, where)) return false;
+            // Starting the runtime takes a while, far longer on a busy machine: every kill wait counts from the store's
+            // opening, or from the first saved frame, so the kills land in play.
+            if (!await Reached(commits, afterCommit, p, output, where)) return false;
             await Task.Delay(delayMs);
             if (p.HasExited) Assert.Fail($"{where}: the game stopped by itself (exit {p.ExitCode}): {await error}");
             p.Kill();
@@ -161,11 +162,11 @@ public sealed class KillTests : IDisposable
                 // Raylib's own lines go to standard output.
                 var said = await output;
                 if (!File.Exists(commits) && said.Contains("Failed to open display", StringComparison.Ordinal)) return false;
-                Assert.Fail($"{where}: the window run ended by itself (exit {game.ExitCode}): {said}");
+                Assert.Fail($"{where}: the run ended by itself (exit {game.ExitCode}): {said}");
             }
             await Task.Delay(50);
         }
-        throw new TimeoutException($"{where}: the window run did not {(firstCommit ? "save a frame" : "open its store")} within 60 s");
+        throw new TimeoutException($"{where}: the run did not {(firstCommit ? "save a frame" : "open its store")} within 60 s");
     }
 
     /// <summary>An X server of its own, on the first free display number, for as long as the test runs.</summary>
