@@ -66,7 +66,7 @@ public sealed class BattleSignsPart : IScenePart
         boss.GameObject.SetActive(false);
 
         // Under the frame-rate readout, on the side the enemies come from, small enough to leave the field seen.
-        var panel = Quiet(Ui.Panel(b, go.Transform, "NextLevelPanel", new Vector2(1f, 0f), new Vector2(-150, 205), new Vector2(270, 150), Faint, 10f));
+        var panel = Quiet(Ui.Panel(b, go.Transform, "NextLevelPanel", new Vector2(1f, 0f), new Vector2(-150, 253), new Vector2(270, 146), Faint, 10f));
         var p = panel.Transform;
         signs.NextTitle = Quiet(Ui.Label(b, p, "Title", BattleSigns.NextPrefix, 24, Ui.TopCenter, new Vector2(0, 22), new Vector2(250, 32), color: Ui.GoldColor));
         signs.NextGroups = Quiet(Ui.Label(b, p, "Groups", "", 22, Ui.TopCenter, new Vector2(0, 55), new Vector2(250, 30)));

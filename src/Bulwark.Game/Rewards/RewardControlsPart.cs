@@ -104,7 +104,7 @@ public sealed class RewardControlsPart : IScenePart
         rewards._rewardMoneyDisplayText = Ui.Label(b, gold.Transform, "Amount", "", 26, Ui.Center, new Vector2(14, 0), new Vector2(110, 44));
         Badge(b, gold.Transform);
 
-        var gems = Ui.Button(b, battle.Wrapper.Transform, GemsButtonName, "", Vector2.UnitX, new Vector2(-95, 202), new Vector2(160, 52),
+        var gems = Ui.Button(b, battle.Wrapper.Transform, GemsButtonName, "", Vector2.UnitX, new Vector2(-265, 140), new Vector2(160, 52),
             () => Ask(Placements.TenGems), new Color(0.22f, 0.45f, 0.75f), 24);
         var gem = Ui.Panel(b, gems.Transform, "Gem", Ui.MiddleLeft, new Vector2(26, 0), new Vector2(22, 22), new Color(0.35f, 0.75f, 1f), 4f);
         gem.RaycastTarget = false;
