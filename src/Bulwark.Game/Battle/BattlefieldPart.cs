@@ -88,24 +88,10 @@ public sealed class BattlefieldPart : IScenePart
         var castle = go.AddComponent<MainBuild>();
         castle.health = def.Health;
 
-        var barObject = b.Create("HealthBar", go.Transform);
-        // Just above the tower tops, so the bar reads as the castle's.
-        barObject.Transform.LocalPosition = new Vector3(0f, size.Y * 1.35f + 1.5f, 0f);
-        var canvas = barObject.AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.WorldSpace;
-        canvas.PixelsPerUnit = 32f;
-        barObject.AddComponent<RectTransform>().SizeDelta = new Vector2(240f, 40f);
-        var back = Ui.Stretched(b, barObject.Transform, "Back").AddComponent<Image>();
-        back.Color = new Color(0.1f, 0.1f, 0.1f, 0.85f);
-        back.CornerRadius = 6f;
-        var fill = Ui.Stretched(b, barObject.Transform, "Fill", 4f).AddComponent<Image>();
-        // Dark enough that the white value reads on it as well as on the empty part.
-        fill.Color = new Color(0.16f, 0.52f, 0.2f);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        var value = Ui.Stretched(b, barObject.Transform, "Value").AddComponent<Text>();
-        value.FontSize = 30;
-        value.Color = Ui.TextColor;
+        // Just above the tower tops, so the bar reads as the castle's; its fill dark enough that the white value
+        // reads on it as well as on the empty part.
+        var (barObject, fill, value) = Ui.WorldBar(b, go.Transform, "HealthBar", new Vector3(0f, size.Y * 1.35f + 1.5f, 0f),
+            32f, new Vector2(240f, 40f), new Color(0.1f, 0.1f, 0.1f, 0.85f), new Color(0.16f, 0.52f, 0.2f), 30);
         castle._healthDisplayText = value;
         var bar = barObject.AddComponent<CastleHealthBar>();
         bar._mainBuild = castle;

@@ -119,4 +119,30 @@ public static class Ui
         window.SetActive(false);
         return (window, panel.Transform);
     }
+
+    /// <summary>
+    /// A bar held over something in the world: a dark back, a horizontal fill and a value label, on a world-space
+    /// canvas of <paramref name="size"/> pixels at <paramref name="pixelsPerUnit"/>.
+    /// </summary>
+    public static (GameObject Bar, Image Fill, Text Value) WorldBar(SceneBuilder b, Transform parent, string name, Vector3 localPosition,
+        float pixelsPerUnit, Vector2 size, Color back, Color fill, int fontSize)
+    {
+        var bar = b.Create(name, parent);
+        bar.Transform.LocalPosition = localPosition;
+        var canvas = bar.AddComponent<Canvas>();
+        canvas.Mode = CanvasMode.WorldSpace;
+        canvas.PixelsPerUnit = pixelsPerUnit;
+        bar.AddComponent<RectTransform>().SizeDelta = size;
+        var backImage = Stretched(b, bar.Transform, "Back").AddComponent<Image>();
+        backImage.Color = back;
+        backImage.CornerRadius = 6f;
+        var fillImage = Stretched(b, bar.Transform, "Fill", 4f).AddComponent<Image>();
+        fillImage.Color = fill;
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        var value = Stretched(b, bar.Transform, "Value").AddComponent<Text>();
+        value.FontSize = fontSize;
+        value.Color = TextColor;
+        return (bar, fillImage, value);
+    }
 }

@@ -97,22 +97,8 @@ public sealed class BossPart : IScenePart
 
     private static (Transform Canvas, Text Label, Image Fill) HealthBar(SceneBuilder b, Transform boss, float y)
     {
-        var bar = b.Create("HealthCanvas", boss);
-        bar.Transform.LocalPosition = new Vector3(0f, y, 0f);
-        var canvas = bar.AddComponent<Canvas>();
-        canvas.Mode = CanvasMode.WorldSpace;
-        canvas.PixelsPerUnit = BarPixelsPerUnit;
-        bar.AddComponent<RectTransform>().SizeDelta = BarSize;
-        var back = Ui.Stretched(b, bar.Transform, "Back").AddComponent<Image>();
-        back.Color = new Color(0.1f, 0.08f, 0.08f, 0.9f);
-        back.CornerRadius = 6f;
-        var fill = Ui.Stretched(b, bar.Transform, "Fill", 4f).AddComponent<Image>();
-        fill.Color = new Color(0.7f, 0.14f, 0.12f);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        var value = Ui.Stretched(b, bar.Transform, "Value").AddComponent<Text>();
-        value.FontSize = 28;
-        value.Color = Ui.TextColor;
+        var (bar, fill, value) = Ui.WorldBar(b, boss, "HealthCanvas", new Vector3(0f, y, 0f), BarPixelsPerUnit, BarSize,
+            new Color(0.1f, 0.08f, 0.08f, 0.9f), new Color(0.7f, 0.14f, 0.12f), 28);
         return (bar.Transform, value, fill);
     }
 
