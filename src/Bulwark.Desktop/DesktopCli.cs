@@ -39,6 +39,7 @@ internal static class DesktopCli
         public readonly Option<bool> AnalyticsLog = new("--analytics-log") { Description = "Write the analytics events the game assembles to analytics.log in the data directory (none are sent).", Recursive = true };
         public readonly Option<bool> AdTest = new("--ad-test") { Description = "Developer: open the ad test screen, which drives the ad proxy by hand and pays no reward, instead of the game." };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Print start-up figures.", Recursive = true };
+        public readonly Option<int?> CastleHealth = new("--castle-health") { Description = "For screenshots: sets the castle's health to PERCENT of its start once the battle runs. Off by default.", HelpName = "PERCENT" };
         public readonly Option<int?> ShopTab = new("--shop-tab") { Description = "For screenshots: opens the upgrade shop at tab N (0, 1, 2) once the game shows. Off by default.", HelpName = "N" };
         public readonly Option<string?> Show = new("--show") { Description = "For screenshots: shows NAME shortly before the screenshot (" + "settings, help, pause, defeat, crowd, boss, reach-line, reach-tower, tooltip" + "). Off by default.", HelpName = "NAME" };
         public readonly Option<double?> ClockOffset = new("--clock-offset") { Description = "For testing: moves the game's wall clock by SECONDS (negative: back), e.g. to come back to a save hours later at once. Window runs only; off by default.", HelpName = "SECONDS" };
@@ -67,6 +68,7 @@ internal static class DesktopCli
             Root.Options.Add(ClockOffset);
             Root.Options.Add(ShopTab);
             Root.Options.Add(Show);
+            Root.Options.Add(CastleHealth);
             Bench.Options.Add(Units);
             Bench.Options.Add(Frames);
             Bench.Options.Add(Render);
@@ -141,6 +143,7 @@ internal static class DesktopCli
             if (result.GetValue(d.Show) is { } show && !ScreenshotAid.Names.Contains(show))
                 problems.Add($"--show: '{show}' is not one of {string.Join(", ", ScreenshotAid.Names)}.");
             if (result.GetValue(d.ShopTab) is < 0 or > 9) problems.Add("--shop-tab must be a tab number from 0.");
+            if (result.GetValue(d.CastleHealth) is < 1 or > 100) problems.Add("--castle-health must be a percentage from 1 to 100.");
             if (result.GetValue(d.ClockOffset) is { } offset && (!double.IsFinite(offset) || Math.Abs(offset) > 100.0 * 365 * 86400))
                 problems.Add("--clock-offset must be a number of seconds within a hundred years.");
             if (result.GetValue(d.DataDir) is { } dir && (string.IsNullOrWhiteSpace(dir) || dir.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
@@ -200,6 +203,7 @@ internal static class DesktopCli
             Cast = result.GetValue(d.Cast) is { } list ? CastList(list) : Array.Empty<string>(),
             ShopTab = result.GetValue(d.ShopTab),
             Show = result.GetValue(d.Show),
+            CastleHealth = result.GetValue(d.CastleHealth),
         };
 
         HostSetup.OpenLog(dataDir);

@@ -122,7 +122,7 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
     /// <summary>Binds the window to the host it shows; the screen size follows the window from now on.</summary>
     public void Attach(GameHost host)
     {
-        _interface = new InterfaceRenderer(host, _font) { Tap = _tap };
+        _interface = new InterfaceRenderer(host, _font) { Tap = _tap, Coins = _world.Falls };
         SyncScreen(host);
     }
 

@@ -39,6 +39,9 @@ internal sealed record RunOptions
 
     /// <summary>--show: what a screenshot run shows before it is taken.</summary>
     public string? Show { get; init; }
+
+    /// <summary>--castle-health: the castle's health as a share of its start, set once the battle runs (screenshots).</summary>
+    public int? CastleHealth { get; init; }
     public required string DataDirectory { get; init; }
 
     /// <summary>--data-dir was given (a headless run and the benchmark then keep their save there too).</summary>
@@ -69,6 +72,7 @@ internal static class Runs
         var clock = Stopwatch.StartNew();
         var started = false;
         var shopOpened = false;
+        var castleSet = false;
         var first = true;
         SpellScript? script = null;
         var aid = o.Show is { } show ? new ScreenshotAid(show) : null;
@@ -97,6 +101,7 @@ internal static class Runs
             if (started) script?.Frame(host, (float)(clock.Elapsed.TotalSeconds - battleStart), (float)(o.Seconds - clock.Elapsed.TotalSeconds));
             if (o.ShopTab is { } tab && !shopOpened) shopOpened = OpenShop(host, tab);
             aid?.Frame(host, (float)(o.Seconds - clock.Elapsed.TotalSeconds));
+            if (o.CastleHealth is { } share && started && !castleSet) castleSet = WoundCastle(host, share);
             var dt = Raylib_cs.Raylib.GetFrameTime();
             store.Update(dt);
             if (!store.FreezesGame) host.Step(dt);
@@ -124,6 +129,16 @@ internal static class Runs
         if (shop is null || !shop.HasStarted || tab >= shop.UpgradeWindows.Count) return false;
         shop.UpgradeWindowsShow();
         shop.WindowTabs(tab);
+        return true;
+    }
+
+    /// <summary>--castle-health: the castle loses health as the enemies at its gate would make it, once it has started.</summary>
+    private static bool WoundCastle(GameHost host, int percent)
+    {
+        var castle = host.FindObjectOfType<Bulwark.Game.Battle.MainBuild>();
+        if (castle is null || !castle.HasStarted || castle.health <= 0) return false;
+        var keep = Math.Max(1, castle.health * percent / 100);
+        if (keep < castle.health) castle.TakeDamage(castle.health - keep, null);
         return true;
     }
 

@@ -55,6 +55,9 @@ internal sealed class InterfaceRenderer
     /// <summary>The tap's floating numbers, drawn between the world's canvases and the screen's.</summary>
     public TapFeedback? Tap { get; set; }
 
+    /// <summary>The gold of kills, beside their coins, drawn with the tap's numbers.</summary>
+    public UnitFalls? Coins { get; set; }
+
     public void Draw(in ViewPose view, float realDt)
     {
         _frame++;
@@ -90,6 +93,7 @@ internal sealed class InterfaceRenderer
         }
         Array.Clear(_order, 0, n);
         Tap?.DrawNumbers(view, width, height, _font);
+        Coins?.DrawNumbers(view, width, height, _font);
 
         _host.UI.CollectDrawables(_items);
         var screen = new Placement { World = false, Scale = 1f };
@@ -120,12 +124,25 @@ internal sealed class InterfaceRenderer
         }
 
         var tint = new Engine.Color(1f, 1f, 1f, alpha);
-        if (g.GetComponent<Button>() is { Enabled: true } button) tint *= button.CurrentTint;
+        var button = g.GetComponent<Button>() is { Enabled: true } b ? b : null;
+        if (button is not null) tint *= InterfaceIcons.StateTint(button, ref rect);
 
         switch (g)
         {
             case Image image:
-                DrawImage(image, rect, image.Color * tint, layoutScale, stencil, clip);
+                var (icon, iconPlace) = InterfaceIcons.For(image.GameObject.Name);
+                if (icon == InterfaceIcons.Icon.None || iconPlace != InterfaceIcons.Place.Fill)
+                    DrawImage(image, rect, image.Color * tint, layoutScale, stencil, clip);
+                if (icon != InterfaceIcons.Icon.None && stencil != StencilCompare.NotEqual && image.Color.A > 0.004f)
+                {
+                    SetScissor(stencil == StencilCompare.Equal ? clip : null);
+                    InterfaceIcons.Draw(icon, InterfaceIcons.Square(rect, iconPlace, layoutScale), alpha * InterfaceIcons.Strength(iconPlace));
+                }
+                if (button is { IsHovered: true, IsPressed: false, Interactable: true })
+                {
+                    SetScissor(stencil == StencilCompare.Equal ? clip : null);
+                    InterfaceIcons.DrawHoverRim(rect, image.CornerRadius * layoutScale, alpha);
+                }
                 break;
             case Text text:
                 if (stencil == StencilCompare.NotEqual && Inside(rect, clip)) return;

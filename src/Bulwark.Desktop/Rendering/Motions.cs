@@ -50,6 +50,8 @@ internal sealed class UnitMotion
     public const float SwingDegrees = 28f;
     public const float BobHeight = 0.12f;
     public const float BobHertz = 2.4f;
+    /// <summary>A blow rocks the unit back by this much (radians) and it recovers.</summary>
+    public const float HitLean = 0.22f;
 
     private Animator? _animator;
     private NavMeshAgent? _agent;
@@ -58,8 +60,32 @@ internal sealed class UnitMotion
     private float _swingTime = -1f;
     private float _bobPhase;
     private float _bobWeight;
+    private float _hitTime = -1f;
+    private Material? _bodyMaterial;
 
     public long LastFrame = -1;
+
+    /// <summary>Where in its stride the unit is (radians, one stride a full turn) and how much it walks (0 to 1).</summary>
+    public float WalkPhase => _bobPhase;
+
+    public float WalkWeight => _bobWeight;
+
+    /// <summary>How far through its strike the unit is (0 to 1), or -1 when it is not striking.</summary>
+    public float Strike => _swingTime < 0f ? -1f : _swingTime / SwingSeconds;
+
+    /// <summary>How hard the unit flinches from a blow just taken (1 at the blow, 0 after <see cref="HitSeconds"/>).</summary>
+    public float Hit => _hitTime < 0f ? 0f : 1f - _hitTime / HitSeconds;
+
+    /// <summary>The right shoulder in the unit model's space: the weapon swings about it with the arm.</summary>
+    public Vector3 RightShoulder;
+
+    public const float HitSeconds = 0.25f;
+
+    /// <summary>Drawn with every piece this frame (see <see cref="CrowdDetail"/>).</summary>
+    public bool Full = true;
+
+    /// <summary>Weapon pieces drawn so far this frame.</summary>
+    public int WeaponPieces;
 
     /// <summary>Current forward lean in radians.</summary>
     public float Angle { get; private set; }
@@ -84,14 +110,29 @@ internal sealed class UnitMotion
         Lift = 0f;
         World = Matrix4x4.Identity;
         LastFrame = -1;
+        _hitTime = -1f;
+        _bodyMaterial = null;
+        RightShoulder = Vector3.Zero;
         _stateEntries = animator?.StateEntries ?? 0;
         if (animator is null) return;
         for (var i = 0; i < _attackSeen.Length; i++) _attackSeen[i] = CueReader.FirstSeen(animator, CueReader.AttackTriggers[i]);
     }
 
+    /// <summary>
+    /// Sees the body's material this frame: a swap to the hit flash is a blow taken. Other swaps (a warrior's
+    /// level colour) are not.
+    /// </summary>
+    public void SeeBody(Material? material)
+    {
+        if (ReferenceEquals(material, _bodyMaterial)) return;
+        if (_bodyMaterial is not null && material is not null && material.Name.Contains("flash", StringComparison.OrdinalIgnoreCase)) _hitTime = 0f;
+        _bodyMaterial = material;
+    }
+
     /// <summary>Advances by <paramref name="dt"/> scaled seconds (a pause freezes the motion).</summary>
     public void Advance(float dt, Transform owner)
     {
+        WeaponPieces = 0;
         var running = false;
         if (_animator.IsAlive() && _animator.Enabled)
         {
@@ -128,6 +169,13 @@ internal sealed class UnitMotion
         else
         {
             _bobPhase = 0f;
+        }
+
+        if (_hitTime >= 0f)
+        {
+            _hitTime += dt;
+            if (_hitTime >= HitSeconds) _hitTime = -1f;
+            else angle -= Hit * HitLean;
         }
 
         Angle = angle;

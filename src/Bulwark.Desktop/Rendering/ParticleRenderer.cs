@@ -23,6 +23,7 @@ internal sealed class ParticleRenderer
         public float Gravity;
         public Engine.Color Color;
         public Quaternion Spin;
+        public EffectLook Look;
     }
 
     private sealed class Emitter
@@ -31,11 +32,13 @@ internal sealed class ParticleRenderer
         public float Accumulator;
         public float LastPlayTime;
         public long LastFrame;
+        public EffectLook Look;
     }
 
     private readonly Particle[] _particles = new Particle[MaxParticles];
     private readonly Dictionary<ParticleSystem, Emitter> _emitters = new();
     private readonly List<ParticleSystem> _stale = new();
+    private readonly List<ParticleSystem> _volumes = new();
     private readonly Random _random = new(20240601);
     private int _count;
     private long _frame;
@@ -55,16 +58,17 @@ internal sealed class ParticleRenderer
         {
             var landed = shots.Landed;
             for (var i = 0; i < landed.Count; i++)
-                if (landed[i].Effect.IsAlive() && landed[i].Effect.RepeatInterval > 0f) Emit(landed[i].Effect, 26, landing: true, landed[i].Point);
+                if (landed[i].Effect.IsAlive() && landed[i].Effect.RepeatInterval > 0f) Emit(landed[i].Effect, 16, landing: true, landed[i].Point);
         }
         _frame++;
+        _volumes.Clear();
         for (var i = 0; i < effects.Count; i++)
         {
             var fx = effects[i];
             if (!fx.IsAlive()) continue;
             if (!_emitters.TryGetValue(fx, out var e))
             {
-                e = new Emitter { PlayCount = 0 };
+                e = new Emitter { PlayCount = 0, Look = EffectLooks.For(fx) };
                 _emitters[fx] = e;
             }
             e.LastFrame = _frame;
@@ -74,13 +78,15 @@ internal sealed class ParticleRenderer
                 e.Accumulator = 0f;
                 e.LastPlayTime = 0f;
                 // A thrown shot bursts where it lands, not where it is aimed at the throw.
-                if (fx.IsPlaying && fx.LaunchPoint is null) Emit(fx, Math.Clamp((int)(fx.EmissionRate * 0.25f), 8, 40), landing: false, fx.Transform.Position);
+                // PERF: bursts of fewer, larger particles read the same and cost half the instances.
+                if (fx.IsPlaying && fx.LaunchPoint is null) Emit(fx, Math.Clamp((int)(fx.EmissionRate * 0.14f), 6, 24), landing: false, fx.Transform.Position);
             }
             if (!fx.IsPlaying) continue;
+            if (e.Look is EffectLook.Frost or EffectLook.Beam) _volumes.Add(fx);
             if (fx.HitKind == ParticleHitKind.Area && fx.RepeatInterval <= 0f && e.LastPlayTime < fx.FlightTime && fx.PlayTime >= fx.FlightTime)
-                Emit(fx, 30, landing: true, fx.Transform.Position);
+                Emit(fx, 20, landing: true, fx.Transform.Position);
             e.LastPlayTime = fx.PlayTime;
-            e.Accumulator += dt * MathF.Max(0f, fx.EmissionRate);
+            e.Accumulator += dt * MathF.Max(0f, fx.EmissionRate) * 0.6f;
             var n = (int)e.Accumulator;
             if (n > 0)
             {
@@ -99,6 +105,7 @@ internal sealed class ParticleRenderer
                 _particles[i--] = _particles[--_count];
                 continue;
             }
+            if (p.Look is EffectLook.Puff or EffectLook.Cloud or EffectLook.Flame) p.Velocity *= MathF.Max(0f, 1f - 2.5f * dt);
             p.Velocity.Y -= p.Gravity * dt;
             p.Position += p.Velocity * dt;
             if (p.Position.Y < 0.02f && p.Gravity > 0f)
@@ -135,15 +142,97 @@ internal sealed class ParticleRenderer
 
     public void Draw(ShapeBatcher batcher)
     {
+        for (var i = 0; i < _volumes.Count; i++)
+        {
+            var fx = _volumes[i];
+            var look = fx.HitKind == ParticleHitKind.Cone ? EffectLook.Beam : EffectLook.Frost;
+            if (!EffectLooks.Volume(fx, look, out var shape, out var size, out var color)) continue;
+            if (look == EffectLook.Beam)
+            {
+                // A cone from the tower along the beam: apex at the tower, opening towards +Z.
+                var m = Matrix4x4.CreateRotationX(-MathF.PI / 2f) * Matrix4x4.CreateFromQuaternion(fx.Transform.Rotation);
+                m.Translation = fx.Transform.Position;
+                batcher.Add(shape, size, new Vector3(0f, -size.Y / 2f, 0f), m, color, Detail.Low);
+            }
+            else
+            {
+                var at = fx.Transform.Position;
+                batcher.Add(shape, size, Vector3.Zero, Matrix4x4.CreateTranslation(new Vector3(at.X, 0.07f, at.Z)), color, Detail.Tiny);
+            }
+        }
         for (var i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
-            var k = 1f - p.Age / p.Life;
-            var s = p.Size * (0.35f + 0.65f * k);
-            var m = Matrix4x4.CreateFromQuaternion(p.Spin);
-            m.Translation = p.Position;
-            batcher.Add(Shape.Box, new Vector3(s), Vector3.Zero, m, p.Color);
+            var k = p.Age / p.Life;
+            switch (p.Look)
+            {
+                case EffectLook.Puff:
+                case EffectLook.Cloud:
+                {
+                    // Swells and thins out: see-through from the start.
+                    var s = p.Size * (0.8f + 1.6f * k);
+                    batcher.Add(Shape.Sphere, new Vector3(s), Vector3.Zero, Matrix4x4.CreateTranslation(p.Position), p.Color with { A = 0.75f * (1f - k) }, Detail.Tiny);
+                    break;
+                }
+                case EffectLook.Flame:
+                {
+                    var s = p.Size * (0.7f + 1.8f * k);
+                    var c = k < 0.35f ? Engine.Color.Lerp(new Engine.Color(1f, 0.95f, 0.45f), p.Color, k / 0.35f)
+                        : Engine.Color.Lerp(p.Color, new Engine.Color(0.25f, 0.22f, 0.2f), (k - 0.35f) / 0.65f);
+                    batcher.Add(Shape.Sphere, new Vector3(s), Vector3.Zero, Matrix4x4.CreateTranslation(p.Position), c with { A = k < 0.6f ? 1f : 0.9f * (1f - k) / 0.4f }, Detail.Tiny);
+                    break;
+                }
+                case EffectLook.Sparks:
+                case EffectLook.Beam:
+                {
+                    // A streak along its flight, shrinking as it dies.
+                    var v = p.Velocity;
+                    var speed = v.Length();
+                    var dir = speed > 1e-3f ? v / speed : Vector3.UnitY;
+                    var len = MathF.Min(0.9f, 0.05f + speed * 0.04f) * (1f - k);
+                    var m = Streak(dir, p.Position);
+                    batcher.Add(Shape.Box, new Vector3(p.Size * 0.35f, len + p.Size * 0.3f, p.Size * 0.35f), Vector3.Zero, m, p.Color, Detail.Tiny);
+                    break;
+                }
+                case EffectLook.Blast:
+                {
+                    // Hot at first, soot as it cools.
+                    var s = p.Size * (0.5f + 0.5f * (1f - k));
+                    var c = Engine.Color.Lerp(new Engine.Color(1f, 0.9f, 0.4f), Engine.Color.Lerp(p.Color, new Engine.Color(0.2f, 0.18f, 0.16f), k), MathF.Min(1f, k * 2.5f));
+                    var m = Matrix4x4.CreateFromQuaternion(p.Spin);
+                    m.Translation = p.Position;
+                    batcher.Add(Shape.Box, new Vector3(s), Vector3.Zero, m, c, Detail.Tiny);
+                    break;
+                }
+                case EffectLook.Glow:
+                {
+                    var s = p.Size * (1f - k * 0.7f);
+                    batcher.Add(Shape.Sphere, new Vector3(s), Vector3.Zero, Matrix4x4.CreateTranslation(p.Position), new Engine.Color(MathF.Min(1f, p.Color.R + 0.25f), MathF.Min(1f, p.Color.G + 0.25f), MathF.Min(1f, p.Color.B + 0.25f)), Detail.Tiny);
+                    break;
+                }
+                default:
+                {
+                    var s = p.Size * (0.35f + 0.65f * (1f - k));
+                    var m = Matrix4x4.CreateFromQuaternion(p.Spin);
+                    m.Translation = p.Position;
+                    batcher.Add(Shape.Box, new Vector3(s), Vector3.Zero, m, p.Color, Detail.Tiny);
+                    break;
+                }
+            }
         }
+    }
+
+    /// <summary>A rotation taking +Y onto <paramref name="dir"/>, placed at <paramref name="at"/>.</summary>
+    private static Matrix4x4 Streak(Vector3 dir, Vector3 at)
+    {
+        var axis = Vector3.Cross(Vector3.UnitY, dir);
+        var sin = axis.Length();
+        var cos = dir.Y;
+        var m = sin < 1e-4f
+            ? (cos >= 0f ? Matrix4x4.Identity : Matrix4x4.CreateRotationX(MathF.PI))
+            : Matrix4x4.CreateFromAxisAngle(axis / sin, MathF.Atan2(sin, cos));
+        m.Translation = at;
+        return m;
     }
 
     public void Clear()
@@ -155,6 +244,7 @@ internal sealed class ParticleRenderer
     private void Emit(ParticleSystem fx, int n, bool landing, Vector3 origin)
     {
         var forward = fx.Transform.Forward;
+        var look = _emitters.TryGetValue(fx, out var emitter) ? emitter.Look : EffectLooks.For(fx);
         for (var i = 0; i < n && _count < MaxParticles; i++)
         {
             ref var p = ref _particles[_count++];
@@ -164,6 +254,7 @@ internal sealed class ParticleRenderer
             var c = fx.StartColor;
             p.Color = new Engine.Color(MathF.Min(1f, c.R * shade), MathF.Min(1f, c.G * shade), MathF.Min(1f, c.B * shade), 1f);
             p.Spin = Quaternion.Normalize(new Quaternion(RandomUnit(), _random.NextSingle() * 2f));
+            p.Look = look;
             switch (fx.HitKind)
             {
                 case ParticleHitKind.Cone:
@@ -199,6 +290,59 @@ internal sealed class ParticleRenderer
                     break;
                 }
             }
+            Animate(ref p, look, origin);
+        }
+    }
+
+    /// <summary>The motion of a look on top of its effect's kind: sparks fly fast and die young, puffs drift up, motes rise.</summary>
+    private void Animate(ref Particle p, EffectLook look, Vector3 origin)
+    {
+        switch (look)
+        {
+            case EffectLook.Puff:
+                p.Size *= 1.8f;
+                p.Life = 0.7f + 0.4f * _random.NextSingle();
+                p.Velocity = p.Velocity * 0.6f + new Vector3(0f, 0.8f, 0f);
+                p.Gravity = -0.6f;
+                break;
+            case EffectLook.Sparks:
+                p.Life = 0.18f + 0.15f * _random.NextSingle();
+                p.Velocity = RandomUnit() * (5f + 4f * _random.NextSingle()) + new Vector3(0f, 2f, 0f);
+                p.Gravity = 9f;
+                p.Color = new Engine.Color(1f, 0.95f, 0.6f + 0.4f * _random.NextSingle());
+                break;
+            case EffectLook.Blast:
+                p.Size *= 1.3f;
+                p.Velocity *= 1.6f;
+                p.Velocity.Y += 3f;
+                p.Gravity = 9f;
+                break;
+            case EffectLook.Flame:
+                p.Size *= 1.5f;
+                p.Velocity.Y += 0.8f;
+                break;
+            case EffectLook.Cloud:
+            {
+                var a = _random.NextSingle() * 2f * MathF.PI;
+                var r = 3.2f * MathF.Sqrt(_random.NextSingle());
+                p.Position = origin + new Vector3(MathF.Cos(a) * r, 0.2f, MathF.Sin(a) * r);
+                p.Size *= 2.6f;
+                p.Life = 1.4f + 0.8f * _random.NextSingle();
+                p.Velocity = new Vector3(0f, 0.5f + 0.4f * _random.NextSingle(), 0f);
+                p.Gravity = 0f;
+                break;
+            }
+            case EffectLook.Glow:
+                p.Velocity = new Vector3(p.Velocity.X * 0.3f, 1.5f + 1.5f * _random.NextSingle(), p.Velocity.Z * 0.3f);
+                p.Gravity = 0f;
+                p.Size *= 0.7f;
+                break;
+            case EffectLook.Frost:
+                p.Color = Engine.Color.Lerp(p.Color, new Engine.Color(1f, 1f, 1f), 0.4f * _random.NextSingle());
+                break;
+            case EffectLook.Debris:
+                p.Size *= 1.2f;
+                break;
         }
     }
 

@@ -17,12 +17,17 @@ internal sealed class WorldRenderer
 
     private readonly ShapeBatcher _shapes;
     private readonly ParticleRenderer _particles = new();
+    private readonly FieldLook _field = new();
+    private readonly UnitFalls _falls = new();
+    private readonly CrowdDetail _crowd = new();
     private readonly List<ThrownShot> _shots = new();
     private readonly Dictionary<GameObject, UnitMotion> _motions = new();
     private readonly List<GameObject> _stale = new();
     // PERF: motions of units that are gone serve the next ones, so a battle's stream of new units allocates none.
     private readonly Stack<UnitMotion> _spareMotions = new();
     private long _frame;
+    private Vector3 _eye;
+    private Vector3 _forward;
 
     public WorldRenderer(ShapeBatcher shapes) => _shapes = shapes;
 
@@ -30,7 +35,10 @@ internal sealed class WorldRenderer
 
     public int Particles => _particles.Count;
 
-    public Raylib_cs.Color Sky { get; set; } = new(139, 190, 230, 255);
+    /// <summary>Dead units falling, and the coins their kills pop (whose numbers the interface draws).</summary>
+    public UnitFalls Falls => _falls;
+
+    public Raylib_cs.Color Sky { get; set; } = FieldLook.Haze;
 
     /// <summary>The tap's marker on the field (its number is drawn with the interface).</summary>
     public TapFeedback? Tap { get; set; }
@@ -41,19 +49,35 @@ internal sealed class WorldRenderer
         var dt = host.Time.FrameDeltaTime;
         var eye = view.Position;
         var forward = view.Forward;
+        _eye = eye;
+        _forward = forward;
         // World units per screen pixel at depth 1: a shape's extent over (this × depth) is its size in pixels.
         var unitsPerPixel = 2f * MathF.Tan(view.FieldOfView * MathF.PI / 360f) / MathF.Max(1f, host.Screen.Height);
+        FieldLook.DrawSky(view, host.Screen.Width, host.Screen.Height);
+        _field.Update(host, dt);
         _shapes.Begin();
         foreach (var r in scene.Renderers)
         {
             var world = r.Transform.WorldMatrix;
+            if (_field.Draw(r, world, _shapes, view, host.Screen.Width, host.Screen.Height)) continue;
             var motion = MotionOf(r.GameObject, dt);
-            if (motion is { IsStill: false }) world *= motion.World;
+            if (motion is not null)
+            {
+                if (r.Part == "body") motion.SeeBody(r.Material);
+                var posed = UnitPose.TryPose(r, motion, out var pose);
+                if (!motion.Full && CrowdDetail.LeftOut(r.Part, motion)) continue;
+                if (posed) world = pose * world;
+                if (!motion.IsStill) world *= motion.World;
+            }
             var depth = MathF.Max(Vector3.Dot(world.Translation - eye, forward), 1e-3f);
             var pixels = MathF.Max(r.Size.X, MathF.Max(r.Size.Y, r.Size.Z)) * MaxScale(world) / (unitsPerPixel * depth);
             var detail = pixels >= HighDetailPixels ? Detail.High : pixels >= LowDetailPixels ? Detail.Low : Detail.Tiny;
             _shapes.Add(r.Shape, r.Size, r.Offset, world, r.Material?.Color ?? DefaultColor, detail);
         }
+        foreach (var (go, m) in _motions)
+            if (m.LastFrame == _frame - 1 && go.IsAlive() && !go.ActiveInHierarchy) _falls.Hidden(go);
+        _falls.Draw(_shapes, dt);
+        _crowd.EndFrame();
         foreach (var agent in scene.Agents)
         {
             var t = agent.Transform;
@@ -65,6 +89,7 @@ internal sealed class WorldRenderer
         }
         _particles.Update(host.Particles.Effects, host.Particles, dt);
         _particles.Draw(_shapes);
+        _field.DrawEffects(_shapes);
         ParticleRenderer.DrawShots(_shapes, host.Particles);
         Tap?.DrawWorld(_shapes, dt);
         host.Particles.CollectThrownShots(_shots);
@@ -83,6 +108,7 @@ internal sealed class WorldRenderer
     {
         _motions.Clear();
         _particles.Clear();
+        _falls.Clear();
     }
 
     /// <summary>Shapes at least this large on screen get the fine meshes; under the low mark, the coarsest.</summary>
@@ -130,6 +156,7 @@ internal sealed class WorldRenderer
             {
                 motion.LastFrame = _frame;
                 motion.Advance(dt, owner.Transform);
+                motion.Full = _crowd.See(Vector3.Dot(owner.Transform.Position - _eye, _forward));
             }
             return motion;
         }

@@ -69,8 +69,51 @@ public static class BattleChecks
         if (!(f.Camera.FieldOfView > 1f && f.Camera.FieldOfView < 179f))
             throw new ContentException(file, "camera", "'fieldOfView' must lie between 1 and 179 degrees");
         if (f.Camera.Position == f.Camera.LookAt) throw new ContentException(file, "camera", "'position' and 'lookAt' are the same point");
+        CheckProps(f);
         if (!(f.LoadingMinimumSeconds >= 0f)) throw new ContentException(file, "loadingMinimumSeconds", "must be 0 or more");
         if (f.LoadingMinimumSeconds > MaxLoadingSeconds)
             throw new ContentException(file, "loadingMinimumSeconds", $"must be at most {MaxLoadingSeconds.ToString(CultureInfo.InvariantCulture)} seconds");
+    }
+
+    /// <summary>Props are scenery: none may stand where the enemies march (spawn points to the castle, and their rows behind).</summary>
+    private static void CheckProps(BattlefieldDef f)
+    {
+        const string file = BattleContent.BattlefieldFileName;
+        if (f.Road is { } road && !(road.Width > 0f)) throw new ContentException(file, "road", "'width' must be above 0");
+        if (f.Props is not { } props) return;
+        var (min, max) = MarchBand(f);
+        for (var i = 0; i < props.Count; i++)
+        {
+            var p = props[i];
+            var entry = Entry("props", i, p.Kind);
+            if (!PropDef.Kinds.Contains(p.Kind))
+                throw new ContentException(file, entry, $"kind '{p.Kind}' is not one of {string.Join(", ", PropDef.Kinds)}");
+            if (!(p.Scale > 0f) || !float.IsFinite(p.Scale)) throw new ContentException(file, entry, "'scale' must be above 0");
+            var at = p.Position.ToVector3();
+            var reach = PropDef.Reach(p.Kind) * p.Scale;
+            if (at.X + reach > min.X && at.X - reach < max.X && at.Z + reach > min.Y && at.Z - reach < max.Y)
+                throw new ContentException(file, entry, "it stands where the enemies march, between the spawn points and the castle");
+            if (MathF.Abs(at.X) > f.Ground.Width / 2f || MathF.Abs(at.Z) > f.Ground.Depth / 2f)
+                throw new ContentException(file, entry, "it stands off the ground");
+        }
+    }
+
+    /// <summary>
+    /// Where enemies walk, on the ground (x, z): from the castle's front to behind the farthest spawn point, as wide as
+    /// the spawn points spread plus a margin for the rows of a group and the crowd pushing apart.
+    /// </summary>
+    public static (Vector2 Min, Vector2 Max) MarchBand(BattlefieldDef f)
+    {
+        const float margin = 3f;
+        const float behind = 8f;
+        var t = f.Target.ToVector3();
+        var min = new Vector2(t.X, t.Z);
+        var max = min;
+        foreach (var s in f.SpawnPoints)
+        {
+            min = Vector2.Min(min, new Vector2(s.X, s.Z));
+            max = Vector2.Max(max, new Vector2(s.X, s.Z));
+        }
+        return (min - new Vector2(0f, margin), max + new Vector2(behind, margin));
     }
 }

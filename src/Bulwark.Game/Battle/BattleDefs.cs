@@ -29,7 +29,21 @@ public sealed record BattlefieldDef(
     float GroupSpacing,
     CameraDef Camera,
     EffectsDef Effects,
-    float LoadingMinimumSeconds = 0f);
+    float LoadingMinimumSeconds = 0f,
+    RoadDef? Road = null,
+    IReadOnlyList<PropDef>? Props = null);
+
+/// <summary>The enemies' road, from every spawn point to the target at the castle gate.</summary>
+public sealed record RoadDef(float Width, Color Color, Color EdgeColor);
+
+/// <summary>A piece of scenery: its kind (one of <see cref="Kinds"/>), where it stands, its size and its turn about the vertical (degrees).</summary>
+public sealed record PropDef(string Kind, Vec3 Position, float Scale = 1f, float Turn = 0f)
+{
+    public static readonly IReadOnlyList<string> Kinds = new[] { "tree", "pine", "rock", "bush", "fence" };
+
+    /// <summary>How far from its point a prop of scale 1 reaches on the ground.</summary>
+    public static float Reach(string kind) => kind == "fence" ? 2.6f : 1.6f;
+}
 
 public sealed record LevelsFile(IReadOnlyList<LevelDef> Levels);
 

@@ -16,6 +16,8 @@ public sealed class BattlefieldPart : IScenePart
         var field = scene.RequireContent<BattleContent>().Battlefield;
         BuildCamera(b, field.Camera);
         BuildGround(b, field.Ground);
+        if (field.Road is { } road) BuildRoad(b, road, field.SpawnPoints, field.Target.ToVector3());
+        if (field.Props is { } props) BuildProps(b, props);
         var castle = BuildCastle(b, field.Castle);
         var target = b.Create("Target");
         target.Transform.Position = field.Target.ToVector3();
@@ -56,31 +58,7 @@ public sealed class BattlefieldPart : IScenePart
         var size = def.Size.ToVector3();
         var wall = new Material("castle wall", def.WallColor);
         var tower = new Material("castle tower", def.TowerColor);
-        var keep = go.AddComponent<MeshRenderer>();
-        keep.Shape = Shape.Box;
-        keep.Size = size;
-        keep.Offset = new Vector3(0f, size.Y / 2f, 0f);
-        keep.Material = wall;
-        keep.Part = "castle";
-        // Corner towers with roofs, so the castle reads as one from above.
-        foreach (var (x, z) in new[] { (-1f, -1f), (-1f, 1f), (1f, -1f), (1f, 1f) })
-        {
-            var t = b.Create("Tower", go.Transform);
-            t.Transform.LocalPosition = new Vector3(x * size.X / 2f, 0f, z * size.Z / 2f);
-            var towerSize = new Vector3(size.X * 0.35f, size.Y * 1.35f, size.X * 0.35f);
-            var body = t.AddComponent<MeshRenderer>();
-            body.Shape = Shape.Cylinder;
-            body.Size = towerSize;
-            body.Offset = new Vector3(0f, towerSize.Y / 2f, 0f);
-            body.Material = tower;
-            var roof = b.Create("Roof", t.Transform);
-            roof.Transform.LocalPosition = new Vector3(0f, towerSize.Y, 0f);
-            var cone = roof.AddComponent<MeshRenderer>();
-            cone.Shape = Shape.Cone;
-            cone.Size = new Vector3(towerSize.X * 1.3f, towerSize.X * 1.2f, towerSize.X * 1.3f);
-            cone.Offset = new Vector3(0f, cone.Size.Y / 2f, 0f);
-            cone.Material = new Material("roof", new Color(0.55f, 0.18f, 0.15f));
-        }
+        CastleLook.Build(b, go, size, wall, tower);
         var trigger = go.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = def.TriggerSize.ToVector3();
@@ -90,7 +68,7 @@ public sealed class BattlefieldPart : IScenePart
 
         // Just above the tower tops, so the bar reads as the castle's; its fill dark enough that the white value
         // reads on it as well as on the empty part.
-        var (barObject, fill, value) = Ui.WorldBar(b, go.Transform, "HealthBar", new Vector3(0f, size.Y * 1.35f + 1.5f, 0f),
+        var (barObject, fill, value) = Ui.WorldBar(b, go.Transform, "HealthBar", new Vector3(0f, size.Y * CastleLook.TowerHeight + 2.2f, 0f),
             32f, new Vector2(240f, 40f), new Color(0.1f, 0.1f, 0.1f, 0.85f), new Color(0.16f, 0.52f, 0.2f), 30);
         castle._healthDisplayText = value;
         var bar = barObject.AddComponent<CastleHealthBar>();
@@ -113,8 +91,102 @@ public sealed class BattlefieldPart : IScenePart
             r.Size = new Vector3(2.4f, 0.08f, 2.4f);
             r.Offset = new Vector3(0f, 0.04f, 0f);
             r.Material = marker;
+            r.Part = "spawn";
             list.Add(p.Transform);
         }
         return list;
+    }
+
+    /// <summary>A flat band from every spawn point to the target before the gate, with darker edges.</summary>
+    private static void BuildRoad(SceneBuilder b, RoadDef def, IReadOnlyList<Vec3> spawnPoints, Vector3 target)
+    {
+        var root = b.Create("Road");
+        var surface = new Material("road", def.Color);
+        var edge = new Material("road edge", def.EdgeColor);
+        for (var i = 0; i < spawnPoints.Count; i++)
+        {
+            var from = spawnPoints[i].ToVector3();
+            var along = target - from;
+            along.Y = 0f;
+            var length = along.Length();
+            if (length < 1e-3f) continue;
+            var piece = b.Create("Road " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), root.Transform);
+            piece.Transform.Position = (from + target) / 2f;
+            piece.Transform.Rotation = QuaternionUtil.LookRotation(along / length);
+            // Each leg runs on past both ends a little, so the legs meet without gaps; the edges are strips of their own
+            // beside it rather than a wider band under it, so no pixel is drawn twice.
+            var run = length + def.Width * 0.6f;
+            RoadStrip(piece, surface, new Vector3(def.Width, 1f, run), Vector3.Zero, 0.03f + 0.002f * i);
+            foreach (var s in new[] { -1f, 1f })
+                RoadStrip(piece, edge, new Vector3(0.4f, 1f, run), new Vector3(s * (def.Width + 0.4f) / 2f, 0f, 0f), 0.025f + 0.002f * i);
+        }
+    }
+
+    private static void RoadStrip(GameObject piece, Material material, Vector3 size, Vector3 at, float lift)
+    {
+        var r = piece.AddComponent<MeshRenderer>();
+        r.Shape = Shape.Plane;
+        r.Size = size;
+        r.Offset = at + new Vector3(0f, lift, 0f);
+        r.Material = material;
+        r.Part = "road";
+    }
+
+    /// <summary>Scenery from the battlefield's list: trees, pines, rocks, bushes and fences, shapes only (nothing collides).</summary>
+    private static void BuildProps(SceneBuilder b, IReadOnlyList<PropDef> props)
+    {
+        var root = b.Create("Props");
+        var bark = new Material("bark", new Color(0.42f, 0.29f, 0.18f));
+        var leaves = new Material("leaves", new Color(0.27f, 0.55f, 0.24f));
+        var needles = new Material("needles", new Color(0.16f, 0.4f, 0.25f));
+        var stone = new Material("stone", new Color(0.55f, 0.55f, 0.52f));
+        var bush = new Material("bush", new Color(0.33f, 0.58f, 0.26f));
+        var wood = new Material("fence", new Color(0.55f, 0.4f, 0.25f));
+        for (var i = 0; i < props.Count; i++)
+        {
+            var def = props[i];
+            var go = b.Create("Prop " + def.Kind, root.Transform);
+            go.Transform.Position = def.Position.ToVector3();
+            go.Transform.Rotation = QuaternionUtil.Euler(0f, def.Turn, 0f);
+            go.Transform.LocalScale = new Vector3(def.Scale);
+            switch (def.Kind)
+            {
+                case "tree":
+                    Prop(go, Shape.Cylinder, new Vector3(0.45f, 1.6f, 0.45f), new Vector3(0f, 0.8f, 0f), bark, "tree");
+                    Prop(go, Shape.Sphere, new Vector3(2.4f, 2.1f, 2.4f), new Vector3(0f, 2.5f, 0f), leaves, "tree");
+                    Prop(go, Shape.Sphere, new Vector3(1.5f, 1.4f, 1.5f), new Vector3(0.5f, 3.3f, 0.2f), leaves, "tree");
+                    break;
+                case "pine":
+                    Prop(go, Shape.Cylinder, new Vector3(0.35f, 1.0f, 0.35f), new Vector3(0f, 0.5f, 0f), bark, "tree");
+                    Prop(go, Shape.Cone, new Vector3(2.2f, 2.0f, 2.2f), new Vector3(0f, 1.8f, 0f), needles, "tree");
+                    Prop(go, Shape.Cone, new Vector3(1.6f, 1.7f, 1.6f), new Vector3(0f, 3.0f, 0f), needles, "tree");
+                    break;
+                case "rock":
+                    Prop(go, Shape.Sphere, new Vector3(1.8f, 1.0f, 1.4f), new Vector3(0f, 0.3f, 0f), stone, "rock");
+                    Prop(go, Shape.Sphere, new Vector3(0.9f, 0.6f, 0.8f), new Vector3(0.9f, 0.15f, 0.4f), stone, "rock");
+                    break;
+                case "bush":
+                    Prop(go, Shape.Sphere, new Vector3(1.4f, 1.0f, 1.4f), new Vector3(0f, 0.4f, 0f), bush, "bush");
+                    Prop(go, Shape.Sphere, new Vector3(1.0f, 0.8f, 1.0f), new Vector3(0.7f, 0.3f, 0.3f), bush, "bush");
+                    break;
+                default:
+                    // A fence: three posts and two rails along its local x.
+                    for (var p = -1; p <= 1; p++)
+                        Prop(go, Shape.Box, new Vector3(0.18f, 1.1f, 0.18f), new Vector3(p * 2.2f, 0.55f, 0f), wood, "fence");
+                    Prop(go, Shape.Box, new Vector3(4.6f, 0.12f, 0.08f), new Vector3(0f, 0.8f, 0f), wood, "fence");
+                    Prop(go, Shape.Box, new Vector3(4.6f, 0.12f, 0.08f), new Vector3(0f, 0.45f, 0f), wood, "fence");
+                    break;
+            }
+        }
+    }
+
+    private static void Prop(GameObject go, Shape shape, Vector3 size, Vector3 offset, Material material, string part)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Size = size;
+        r.Offset = offset;
+        r.Material = material;
+        r.Part = part;
     }
 }

@@ -139,6 +139,12 @@ public sealed class ContentTests : IDisposable
         data.Add("battlefield.json", Field(f => f["target"] = new JsonArray(10, 0)), "top level", "'target': expected [x, y, z]");
         data.Add("battlefield.json", Field(f => f["castle"]!["health"] = 0), "castle", "'health' must be above 0");
         data.Add("battlefield.json", Field(f => f["camera"]!["zoom"] = 2), "camera", "unknown key 'zoom'");
+        data.Add("battlefield.json", Field(f => f["props"] = new JsonArray(new JsonObject { ["kind"] = "tree", ["position"] = new JsonArray(5, 0, 2) })),
+            "props[0] 'tree'", "it stands where the enemies march");
+        data.Add("battlefield.json", Field(f => f["props"] = new JsonArray(new JsonObject { ["kind"] = "statue", ["position"] = new JsonArray(5, 0, -25) })),
+            "props[0] 'statue'", "kind 'statue' is not one of");
+        data.Add("battlefield.json", Field(f => f["props"] = new JsonArray(new JsonObject { ["kind"] = "rock", ["position"] = new JsonArray(5, 0, -90) })),
+            "props[0] 'rock'", "it stands off the ground");
         return data;
     }
 

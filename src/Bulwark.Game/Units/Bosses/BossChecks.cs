@@ -29,6 +29,7 @@ public static class BossChecks
             CheckShape(file, entry, "head", k.Head);
             if (k.Weapon is not null) CheckShape(file, entry, "weapon", k.Weapon);
             if (k.Crown is not null) CheckShape(file, entry, "crown", k.Crown);
+            k.Gear?.Check(file, entry);
         }
         CheckShape(file, "coin", "coin", content.Coin);
         return ids;

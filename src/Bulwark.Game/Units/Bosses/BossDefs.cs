@@ -13,7 +13,8 @@ public sealed record BossKindDef(
     ShapeDef Body,
     ShapeDef Head,
     ShapeDef? Weapon = null,
-    ShapeDef? Crown = null);
+    ShapeDef? Crown = null,
+    GearDef? Gear = null);
 
 /// <summary>The boss kinds and the coin pick-up a fallen boss leaves (bosses.json).</summary>
 public sealed record BossContent(IReadOnlyList<BossKindDef> Bosses, ShapeDef Coin)

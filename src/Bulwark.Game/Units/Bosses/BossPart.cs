@@ -62,6 +62,7 @@ public sealed class BossPart : IScenePart
         animator.Controller = controller;
         var bodyMaterial = new Material("boss " + kind.Id, kind.Body.Color);
         var body = AddShape(model, kind.Body, "body", bodyMaterial);
+        kind.Gear?.AddTo(model, "boss " + kind.Id);
         var head = b.Create("Head", model.Transform);
         AddShape(head, kind.Head, "head", new Material("boss " + kind.Id + " head", kind.Head.Color));
         if (kind.Weapon is { } weapon) AddShape(b.Create("Weapon", model.Transform), weapon, "weapon", new Material("boss " + kind.Id + " weapon", weapon.Color));

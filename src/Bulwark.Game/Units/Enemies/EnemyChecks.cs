@@ -40,6 +40,7 @@ public static class EnemyChecks
             CheckShape(file, entry, "body", e.Body);
             CheckShape(file, entry, "head", e.Head);
             if (e.Hat is not null) CheckShape(file, entry, "hat", e.Hat);
+            e.Gear?.Check(file, entry);
         }
         return ids;
     }

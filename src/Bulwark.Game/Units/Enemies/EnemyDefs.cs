@@ -14,7 +14,8 @@ public sealed record EnemyKindDef(
     ShapeDef? Hat = null,
     int RunIndex = 0,
     bool IsBomber = false,
-    bool IsCoinMan = false);
+    bool IsCoinMan = false,
+    GearDef? Gear = null);
 
 /// <summary>An enemy group: its units, laid out in rows, and their extra health as a fraction of the base.</summary>
 public sealed record WaveDef(string Id, IReadOnlyList<string> Enemies, float HealthCoef = 0f);

@@ -98,6 +98,7 @@ internal sealed class UnitFactory
         // Disabled in the template: each unit switches its own on after a random delay.
         animator.Enabled = false;
         var body = AddShape(model, kind.Body, "body", _materials[kind.Id]);
+        kind.Gear?.AddTo(model, kind.Id);
         var head = _b.Create("Head", model.Transform);
         head.Transform.LocalPosition = kind.Head.Offset.ToVector3();
         AddShape(head, kind.Head with { Offset = default }, "head", new Material(kind.Id + " head", kind.Head.Color));

@@ -36,6 +36,8 @@ public static class WarriorChecks
             throw new ContentException(file, entry, "'bodyRadius' and 'bodyHeight' must be above 0");
         CheckSize(file, entry, "meleeReach", look.MeleeReach);
         CheckSize(file, entry, "shootReach", look.ShootReach);
+        look.Gear?.Check(file, entry);
+        look.RangedGear?.Check(file, entry + " rangedGear");
     }
 
     private static void CheckLines(IReadOnlyList<LineDef> lines, BattlefieldDef field)

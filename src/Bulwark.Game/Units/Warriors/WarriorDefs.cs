@@ -38,7 +38,9 @@ public sealed record WarriorLookDef(
     float BodyHeight,
     Vec3 MeleeReach,
     Vec3 ShootReach,
-    Color BayonetColor);
+    Color BayonetColor,
+    GearDef? Gear = null,
+    GearDef? RangedGear = null);
 
 /// <summary>The warrior lines (defence.json): the look every warrior shares, the lines, and a bayonet's base damage.</summary>
 public sealed record WarriorsContent(WarriorLookDef Look, IReadOnlyList<LineDef> Lines, int BayonetDamage)

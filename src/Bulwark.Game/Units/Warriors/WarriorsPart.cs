@@ -94,6 +94,7 @@ public sealed class WarriorsPart : IScenePart
         warrior._warriorsUpgrades = model;
         warrior._skinMesh = AddShape(b, model.Transform, "Body", look.Def.Body, look.Body, "body");
         AddShape(b, model.Transform, "Head", look.Def.Head, look.Head, "head");
+        (def.Shoot ? look.Def.RangedGear : look.Def.Gear)?.AddTo(model, def.Shoot ? "archer" : "warrior");
         warrior._upgradeMaterials = new List<Material>(look.Levels);
         for (var i = 0; i < look.Def.Equipment.Count; i++)
         {
