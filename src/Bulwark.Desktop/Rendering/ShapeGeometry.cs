@@ -20,7 +20,7 @@ internal sealed class ShapeGeometry
     /// <summary>Segments around the axis for each level of detail.</summary>
     public static int SlicesFor(Detail d) => d switch { Detail.High => 16, Detail.Low => 8, _ => 6 };
 
-    public static int RingsFor(Detail d) => d switch { Detail.High => 10, Detail.Low => 4, _ => 3 };
+    public static int RingsFor(Detail d) => d switch { Detail.High => 10, Detail.Low => 4, _ => 2 };
 
     public static int CapRingsFor(Detail d) => d switch { Detail.High => 4, Detail.Low => 2, _ => 1 };
 

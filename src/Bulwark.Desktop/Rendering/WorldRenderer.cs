@@ -25,6 +25,7 @@ internal sealed class WorldRenderer
     private readonly List<GameObject> _stale = new();
     // PERF: motions of units that are gone serve the next ones, so a battle's stream of new units allocates none.
     private readonly Stack<UnitMotion> _spareMotions = new();
+    private ViewFrustum _frustum;
     private long _frame;
     private Vector3 _eye;
     private Vector3 _forward;
@@ -54,6 +55,7 @@ internal sealed class WorldRenderer
         // World units per screen pixel at depth 1: a shape's extent over (this × depth) is its size in pixels.
         var unitsPerPixel = 2f * MathF.Tan(view.FieldOfView * MathF.PI / 360f) / MathF.Max(1f, host.Screen.Height);
         FieldLook.DrawSky(view, host.Screen.Width, host.Screen.Height);
+        _frustum = new ViewFrustum(view, host.Screen.Width, host.Screen.Height);
         _field.Update(host, dt);
         _shapes.Begin();
         foreach (var r in scene.Renderers)
@@ -69,8 +71,11 @@ internal sealed class WorldRenderer
                 if (posed) world = pose * world;
                 if (!motion.IsStill) world *= motion.World;
             }
+            var scale = MaxScale(world);
+            // PERF: software GL pays for every instance, seen or not: what lies wholly outside the view is skipped.
+            if (!_frustum.Sees(Vector3.Transform(r.Offset, world), 0.5f * r.Size.Length() * scale)) continue;
             var depth = MathF.Max(Vector3.Dot(world.Translation - eye, forward), 1e-3f);
-            var pixels = MathF.Max(r.Size.X, MathF.Max(r.Size.Y, r.Size.Z)) * MaxScale(world) / (unitsPerPixel * depth);
+            var pixels = MathF.Max(r.Size.X, MathF.Max(r.Size.Y, r.Size.Z)) * scale / (unitsPerPixel * depth);
             var detail = pixels >= HighDetailPixels ? Detail.High : pixels >= LowDetailPixels ? Detail.Low : Detail.Tiny;
             _shapes.Add(r.Shape, r.Size, r.Offset, world, r.Material?.Color ?? DefaultColor, detail);
         }
@@ -85,6 +90,7 @@ internal sealed class WorldRenderer
             var p = t.Position;
             // PERF: a shadow a few pixels wide adds nothing but its draw cost.
             if (d / (unitsPerPixel * MathF.Max(Vector3.Dot(p - eye, forward), 1e-3f)) < ShadowMinPixels) continue;
+            if (!_frustum.Sees(p, d * 0.5f)) continue;
             _shapes.AddDisc(d, Matrix4x4.CreateTranslation(p + new Vector3(0f, 0.03f, 0f)), ShadowColor);
         }
         _particles.Update(host.Particles.Effects, host.Particles, dt);
