@@ -47,6 +47,10 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
 
     public int LastInstances => _world.Instances;
 
+    public int LastTriangles => _world.Triangles;
+
+    public int LastDrawCalls => _world.DrawCalls;
+
     /// <summary>Off while a scripted run drives the pointer itself (the screenshots of the powers).</summary>
     public bool FeedInput { get; set; } = true;
 

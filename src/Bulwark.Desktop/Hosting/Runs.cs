@@ -238,6 +238,8 @@ internal static class Runs
             long allocated = 0, logicAllocated = 0;
             var gen0 = 0;
             var instances = 0;
+            var triangles = 0;
+            var drawCalls = 0;
             var split = new double[4][];
             for (var k = 0; k < 4; k++) split[k] = new double[o.Frames];
             var liveMin = int.MaxValue;
@@ -276,6 +278,8 @@ internal static class Runs
                 logicAllocated += a1 - a0;
                 allocated += a2 - a0;
                 instances = window?.LastInstances ?? 0;
+                triangles = window?.LastTriangles ?? 0;
+                drawCalls = window?.LastDrawCalls ?? 0;
                 if (window is not null)
                 {
                     var (g, wd, ui, sw) = window.LastSplit;
@@ -307,6 +311,8 @@ internal static class Runs
                     w.WriteNumber("frameP50Ms", Percentile(frame, 0.50));
                     w.WriteNumber("frameP99Ms", Percentile(frame, 0.99));
                     w.WriteNumber("instances", instances);
+                    w.WriteNumber("triangles", triangles);
+                    w.WriteNumber("drawCalls", drawCalls);
                     w.WriteNumber("gatherP50Ms", Percentile(split[0], 0.50));
                     w.WriteNumber("worldP50Ms", Percentile(split[1], 0.50));
                     w.WriteNumber("interfaceP50Ms", Percentile(split[2], 0.50));

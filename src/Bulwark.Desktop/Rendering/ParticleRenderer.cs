@@ -171,7 +171,7 @@ internal sealed class ParticleRenderer
                 {
                     // Swells and thins out: see-through from the start.
                     var s = p.Size * (0.8f + 1.6f * k);
-                    batcher.Add(Shape.Sphere, new Vector3(s), Vector3.Zero, Matrix4x4.CreateTranslation(p.Position), p.Color with { A = 0.75f * (1f - k) }, Detail.Tiny);
+                    batcher.AddBlob(p.Position, s, p.Color with { A = 0.75f * (1f - k) });
                     break;
                 }
                 case EffectLook.Flame:
@@ -179,7 +179,7 @@ internal sealed class ParticleRenderer
                     var s = p.Size * (0.7f + 1.8f * k);
                     var c = k < 0.35f ? Engine.Color.Lerp(new Engine.Color(1f, 0.95f, 0.45f), p.Color, k / 0.35f)
                         : Engine.Color.Lerp(p.Color, new Engine.Color(0.25f, 0.22f, 0.2f), (k - 0.35f) / 0.65f);
-                    batcher.Add(Shape.Sphere, new Vector3(s), Vector3.Zero, Matrix4x4.CreateTranslation(p.Position), c with { A = k < 0.6f ? 1f : 0.9f * (1f - k) / 0.4f }, Detail.Tiny);
+                    batcher.AddBlob(p.Position, s, c with { A = k < 0.6f ? 1f : 0.9f * (1f - k) / 0.4f });
                     break;
                 }
                 case EffectLook.Sparks:
@@ -207,7 +207,7 @@ internal sealed class ParticleRenderer
                 case EffectLook.Glow:
                 {
                     var s = p.Size * (1f - k * 0.7f);
-                    batcher.Add(Shape.Sphere, new Vector3(s), Vector3.Zero, Matrix4x4.CreateTranslation(p.Position), new Engine.Color(MathF.Min(1f, p.Color.R + 0.25f), MathF.Min(1f, p.Color.G + 0.25f), MathF.Min(1f, p.Color.B + 0.25f)), Detail.Tiny);
+                    batcher.AddBlob(p.Position, s, new Engine.Color(MathF.Min(1f, p.Color.R + 0.25f), MathF.Min(1f, p.Color.G + 0.25f), MathF.Min(1f, p.Color.B + 0.25f)));
                     break;
                 }
                 default:

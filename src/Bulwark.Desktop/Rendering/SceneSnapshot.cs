@@ -17,13 +17,13 @@ internal sealed class SceneSnapshot
         Renderers.Clear();
         AudioSources.Clear();
         Agents.Clear();
-        var objects = host.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        var objects = host.ObjectSpan;
+        for (var i = 0; i < objects.Length; i++)
         {
             var go = objects[i];
             if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
-            var components = go.Components;
-            for (var j = 0; j < components.Count; j++)
+            var components = go.ComponentSpan;
+            for (var j = 0; j < components.Length; j++)
             {
                 switch (components[j])
                 {

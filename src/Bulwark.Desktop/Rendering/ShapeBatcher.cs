@@ -9,8 +9,11 @@ namespace Bulwark.Desktop.Rendering;
 /// Draws every shape of a frame in one instanced draw per mesh, lit by one directional light in the
 /// vertex shader. Each instance is its world matrix with its colour packed into the bottom row,
 /// which an affine transform never uses (see <see cref="Encode"/>).
-/// PERF: software GL under a virtual display pays per draw call and per vertex, so shapes are
-/// low-poly, indexed and instanced; a frame is a handful of draw calls whatever the unit count.
+/// PERF: software GL under a virtual display pays per draw call, per instance and per triangle. Large meshes
+/// are instanced; the small ones that make up nearly every instance of a crowd (boxes, planes and the coarse
+/// round shapes) are transformed and lit here instead, into one vertex stream per frame (see <see cref="MergedStream"/>),
+/// since software GL runs its whole vertex pipeline again for each instance of an instanced draw.
+/// A frame is a handful of draw calls whatever the unit count.
 /// </summary>
 /// <summary>How finely a shape is drawn, chosen by its size on screen.</summary>
 internal enum Detail { High, Low, Tiny }
@@ -49,10 +52,29 @@ internal sealed unsafe class ShapeBatcher : IDisposable
         void main() { finalColor = fragColor; }
         """;
 
+    private const string MergedVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Meshes with at most this many vertices go into the merged stream instead of being instanced.</summary>
+    public const int MergedVertexLimit = 80;
+
     private readonly Shader _shader;
     private readonly int _lightLoc;
     private Vector3 _light;
     private Material _material;
+    private Material _mergedMaterial;
+    private readonly MergedStream _opaque = new();
+    private readonly MergedStream _transparent = new();
     private readonly MeshSlot[][] _fixed = [new MeshSlot[6], new MeshSlot[6], new MeshSlot[6]];
     private readonly MeshSlot _disc;
     private readonly Dictionary<int, MeshSlot> _capsules = new();
@@ -66,6 +88,8 @@ internal sealed unsafe class ShapeBatcher : IDisposable
         SetLight(Vector3.Normalize(new Vector3(-0.45f, 1f, -0.35f)));
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+        _mergedMaterial = Raylib.LoadMaterialDefault();
+        _mergedMaterial.Shader = Raylib.LoadShaderFromMemory(MergedVertexShader, FragmentShader);
         var box = AddSlot(ShapeGeometry.Box());
         var plane = AddSlot(ShapeGeometry.Plane());
         for (var d = 0; d < 3; d++)
@@ -82,7 +106,7 @@ internal sealed unsafe class ShapeBatcher : IDisposable
         _disc = AddSlot(ShapeGeometry.Disc(ShapeGeometry.SlicesFor(Detail.Tiny)));
     }
 
-    public bool IsValid => Raylib.IsShaderValid(_shader);
+    public bool IsValid => Raylib.IsShaderValid(_shader) && Raylib.IsShaderValid(_mergedMaterial.Shader);
 
     /// <summary>The direction towards the light (world space, normalised).</summary>
     public void SetLight(Vector3 towardsLight)
@@ -92,12 +116,32 @@ internal sealed unsafe class ShapeBatcher : IDisposable
         Raylib.SetShaderValue(_shader, _lightLoc, &towardsLight, ShaderUniformDataType.Vec3);
     }
 
+    private Vector3 _eye;
+    private Vector3 _right = Vector3.UnitX;
+    private Vector3 _up = Vector3.UnitY;
+
+    /// <summary>Where the frame is seen from; set before queuing shapes (faces turned away are left out, blobs face it).</summary>
+    public void SetView(Vector3 eye, Vector3 forward, Vector3 up)
+    {
+        _eye = eye;
+        _right = Vector3.Normalize(Vector3.Cross(forward, up));
+        _up = Vector3.Normalize(Vector3.Cross(_right, forward));
+    }
+
     /// <summary>Instances queued this frame (for the figures).</summary>
     public int InstanceCount { get; private set; }
+
+    /// <summary>Triangles drawn last frame: what software GL's vertex stage pays for (for the figures).</summary>
+    public int TriangleCount { get; private set; }
+
+    /// <summary>Draw calls issued last frame (for the figures).</summary>
+    public int DrawCalls { get; private set; }
 
     public void Begin()
     {
         foreach (var s in _all) s.Opaque.Count = s.Transparent.Count = 0;
+        _opaque.Clear();
+        _transparent.Clear();
         InstanceCount = 0;
     }
 
@@ -122,6 +166,17 @@ internal sealed unsafe class ShapeBatcher : IDisposable
         Queue(slot, size, offset, world, color);
     }
 
+    /// <summary>
+    /// A small round particle of <paramref name="diameter"/>: a flat blob facing the viewer, lit as a sphere's middle.
+    /// PERF: particles come by the hundred; a blob is a third of the triangles of the coarsest sphere.
+    /// </summary>
+    public void AddBlob(Vector3 centre, float diameter, Engine.Color color)
+    {
+        var towardsEye = Vector3.Cross(_up, _right);
+        (color.A < 0.995f ? _transparent : _opaque).AddBlob(centre, diameter, MergedStream.Lit(color, towardsEye, _light), _right, _up);
+        InstanceCount++;
+    }
+
     /// <summary>A flat disc of diameter 1 facing up (shadows under units).</summary>
     public void AddDisc(float diameter, in Matrix4x4 world, Engine.Color color) =>
         Queue(_disc, new Vector3(diameter, 1f, diameter), Vector3.Zero, world, color);
@@ -135,7 +190,9 @@ internal sealed unsafe class ShapeBatcher : IDisposable
             0, 0, size.Z, 0,
             offset.X, offset.Y, offset.Z, 1);
         var m = local * world;
-        (color.A < 0.995f ? slot.Transparent : slot.Opaque).Add(Encode(m, color));
+        var transparent = color.A < 0.995f;
+        if (slot.Geometry is not null) (transparent ? _transparent : _opaque).Add(slot.Geometry, m, color, _light, _eye);
+        else (transparent ? slot.Transparent : slot.Opaque).Add(Encode(m, color));
         InstanceCount++;
     }
 
@@ -149,13 +206,19 @@ internal sealed unsafe class ShapeBatcher : IDisposable
     /// <summary>Draws the queued shapes; call between BeginMode3D and EndMode3D.</summary>
     public void Flush()
     {
+        var triangles = _opaque.Triangles + _transparent.Triangles;
+        foreach (var s in _all) triangles += (s.Opaque.Count + s.Transparent.Count) * s.Mesh.TriangleCount;
+        TriangleCount = triangles;
+        DrawCalls = 0;
         foreach (var s in _all) Draw(s, s.Opaque);
-        var anyTransparent = false;
+        DrawCalls += _opaque.Draw(_mergedMaterial);
+        var anyTransparent = _transparent.Triangles > 0;
         foreach (var s in _all) anyTransparent |= s.Transparent.Count > 0;
         if (!anyTransparent) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (var s in _all) Draw(s, s.Transparent);
+        DrawCalls += _transparent.Draw(_mergedMaterial);
         Rlgl.EnableDepthMask();
     }
 
@@ -163,6 +226,7 @@ internal sealed unsafe class ShapeBatcher : IDisposable
     {
         if (list.Count == 0) return;
         fixed (Matrix4x4* p = list.Items) Raylib.DrawMeshInstanced(slot.Mesh, _material, p, list.Count);
+        DrawCalls++;
     }
 
     private MeshSlot CapsuleSlot(float ratio, Detail detail, out float meshRatio)
@@ -193,7 +257,7 @@ internal sealed unsafe class ShapeBatcher : IDisposable
         }
         for (var i = 0; i < g.Indices.Count; i++) idx[i] = g.Indices[i];
         Raylib.UploadMesh(ref mesh, false);
-        var slot = new MeshSlot(mesh);
+        var slot = new MeshSlot(mesh, g.VertexCount <= MergedVertexLimit ? new MergedGeometry(g) : null);
         _all.Add(slot);
         return slot;
     }
@@ -203,13 +267,18 @@ internal sealed unsafe class ShapeBatcher : IDisposable
         foreach (var s in _all) Raylib.UnloadMesh(s.Mesh);
         _all.Clear();
         _capsules.Clear();
-        // The material owns the shader; unloading it unloads both.
+        _opaque.Dispose();
+        _transparent.Dispose();
+        // A material owns its shader; unloading it unloads both.
         Raylib.UnloadMaterial(_material);
+        Raylib.UnloadMaterial(_mergedMaterial);
     }
 
-    private sealed class MeshSlot(Mesh mesh)
+    private sealed class MeshSlot(Mesh mesh, MergedGeometry? geometry)
     {
         public readonly Mesh Mesh = mesh;
+        /// <summary>The mesh's vertices for the merged stream, or null for a mesh that is instanced.</summary>
+        public readonly MergedGeometry? Geometry = geometry;
         public readonly InstanceList Opaque = new();
         public readonly InstanceList Transparent = new();
     }

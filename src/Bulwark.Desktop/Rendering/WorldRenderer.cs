@@ -34,6 +34,10 @@ internal sealed class WorldRenderer
 
     public int Instances => _shapes.InstanceCount;
 
+    public int Triangles => _shapes.TriangleCount;
+
+    public int DrawCalls => _shapes.DrawCalls;
+
     public int Particles => _particles.Count;
 
     /// <summary>Dead units falling, and the coins their kills pop (whose numbers the interface draws).</summary>
@@ -57,12 +61,27 @@ internal sealed class WorldRenderer
         FieldLook.DrawSky(view, host.Screen.Width, host.Screen.Height);
         _frustum = new ViewFrustum(view, host.Screen.Width, host.Screen.Height);
         _field.Update(host, dt);
+        // Before any shape: the merged ones are lit as they are queued.
+        _shapes.SetLight(LightFor(view));
+        _shapes.SetView(eye, forward, view.Up);
         _shapes.Begin();
+        Engine.Transform? lastParent = null;
+        UnitMotion? lastMotion = null;
         foreach (var r in scene.Renderers)
         {
             var world = r.Transform.WorldMatrix;
             if (_field.Draw(r, world, _shapes, view, host.Screen.Width, host.Screen.Height)) continue;
-            var motion = MotionOf(r.GameObject, dt);
+            // A unit's pieces come one after another and share a parent: its motion is found once.
+            var parent = r.Transform.Parent;
+            UnitMotion? motion;
+            if (MovesItself(r.GameObject)) motion = MotionOf(r.GameObject, dt);
+            else if (parent is not null && parent == lastParent) motion = lastMotion;
+            else
+            {
+                motion = parent is null ? null : MotionOf(parent.GameObject, dt);
+                lastParent = parent;
+                lastMotion = motion;
+            }
             if (motion is not null)
             {
                 if (r.Part == "body") motion.SeeBody(r.Material);
@@ -101,7 +120,6 @@ internal sealed class WorldRenderer
         host.Particles.CollectThrownShots(_shots);
         ThrownShots.Draw(_shots, _shapes);
 
-        _shapes.SetLight(LightFor(view));
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(view.ToCamera3D());
         _shapes.Flush();
@@ -138,6 +156,13 @@ internal sealed class WorldRenderer
         MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
             MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
+    private static bool MovesItself(GameObject go)
+    {
+        foreach (var c in go.ComponentSpan)
+            if (c is Animator or NavMeshAgent && !c.IsDestroyed) return true;
+        return false;
+    }
+
     private UnitMotion? MotionOf(GameObject go, float dt)
     {
         for (var t = go.Transform; t is not null; t = t.Parent)
@@ -145,8 +170,8 @@ internal sealed class WorldRenderer
             var owner = t.GameObject;
             Animator? animator = null;
             NavMeshAgent? agent = null;
-            var components = owner.Components;
-            for (var i = 0; i < components.Count; i++)
+            var components = owner.ComponentSpan;
+            for (var i = 0; i < components.Length; i++)
             {
                 if (components[i] is Animator a && !a.IsDestroyed) animator = a;
                 else if (components[i] is NavMeshAgent n && !n.IsDestroyed) agent = n;

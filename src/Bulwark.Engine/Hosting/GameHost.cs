@@ -102,6 +102,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Every live object, in creation order (templates and inactive ones included).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
+    /// <summary>The live objects as they are now, for per-frame readers (no interface call per item).</summary>
+    public ReadOnlySpan<GameObject> ObjectSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_objects);
+
     public int ActiveComponentCount { get; private set; }
 
     // ---------------------------------------------------------------- frame loop

@@ -36,6 +36,12 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>
+    /// The components as they are now, for per-frame readers that walk every object (no interface call per item).
+    /// Adding or removing a component afterwards does not change a span already taken.
+    /// </summary>
+    public ReadOnlySpan<Component> ComponentSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(components);
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value || destroyed) return;
