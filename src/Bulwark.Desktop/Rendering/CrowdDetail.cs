@@ -2,49 +2,60 @@ using Gear = Bulwark.Game.Shared.Content.GearDef;
 
 namespace Bulwark.Desktop.Rendering;
 
+/// <summary>How many of a unit's pieces are drawn, by its place in the crowd (see <see cref="CrowdDetail"/>).</summary>
+internal enum CrowdTier { Full, Brief, Far }
+
 /// <summary>
-/// Which units are drawn with all their pieces: the nearest <see cref="FullUnits"/> to the eye. The rest keep their
-/// body, head, hat and blade but not their limbs, shields and the rest of their weapons, which at their size on screen cost more to draw than
-/// they show. The cut-off depth comes from the last frame's units, counted in depth bands, so it costs no sorting.
-/// PERF: software GL pays for every instance drawn; a crowd of hundreds with four limbs each would double the frame.
+/// Which units are drawn with all their pieces: the nearest <see cref="FullUnits"/> to the eye. The next ones, up to
+/// <see cref="BriefUnits"/>, keep their body, head, hat and blade but not their limbs, shields and the rest of their
+/// weapons, which at their size on screen cost more to draw than they show; the rest of a large crowd, a few pixels
+/// tall at the back, is drawn as body and head. The cut-off depths come from the last frame's units, counted in depth
+/// bands, so they cost no sorting.
+/// PERF: software GL pays for every triangle drawn; a crowd of hundreds with four limbs each would double the frame.
 /// </summary>
 internal sealed class CrowdDetail
 {
     public const int FullUnits = 40;
+    public const int BriefUnits = 250;
     public const float BandDepth = 1.5f;
 
     private readonly int[] _bands = new int[160];
-    private float _cutoff = float.MaxValue;
+    private float _fullCutoff = float.MaxValue;
+    private float _briefCutoff = float.MaxValue;
 
-    /// <summary>Counts a unit seen this frame at <paramref name="depth"/> along the view; true when it is drawn in full.</summary>
-    public bool See(float depth)
+    /// <summary>Counts a unit seen this frame at <paramref name="depth"/> along the view; returns how it is drawn.</summary>
+    public CrowdTier See(float depth)
     {
         var band = Math.Clamp((int)(depth / BandDepth), 0, _bands.Length - 1);
         _bands[band]++;
-        return depth <= _cutoff;
+        return depth <= _fullCutoff ? CrowdTier.Full : depth <= _briefCutoff ? CrowdTier.Brief : CrowdTier.Far;
     }
 
-    /// <summary>Ends the frame: the next one draws in full the units up to the band that holds the nearest <see cref="FullUnits"/>.</summary>
+    /// <summary>Ends the frame: the next one sets its cut-offs at the bands that hold the nearest units of each tier.</summary>
     public void EndFrame()
     {
         var seen = 0;
-        _cutoff = float.MaxValue;
+        _fullCutoff = _briefCutoff = float.MaxValue;
         for (var i = 0; i < _bands.Length; i++)
         {
             seen += _bands[i];
-            if (seen > FullUnits && _cutoff == float.MaxValue) _cutoff = i * BandDepth;
+            if (seen > FullUnits && _fullCutoff == float.MaxValue) _fullCutoff = i * BandDepth;
+            if (seen > BriefUnits && _briefCutoff == float.MaxValue) _briefCutoff = i * BandDepth;
             _bands[i] = 0;
         }
-        // The last band is open-ended: if the cut falls there, everyone nearer still counts.
-        if (_cutoff >= (_bands.Length - 1) * BandDepth) _cutoff = float.MaxValue;
+        // The last band is open-ended: if a cut falls there, everyone nearer still counts.
+        var last = (_bands.Length - 1) * BandDepth;
+        if (_fullCutoff >= last) _fullCutoff = float.MaxValue;
+        if (_briefCutoff >= last) _briefCutoff = float.MaxValue;
     }
 
     /// <summary>
-    /// Whether a unit drawn in brief leaves out this piece: its limbs and shield, and every weapon piece after the
-    /// first (the blade stays, its guard goes).
+    /// Whether a unit drawn at <paramref name="tier"/> leaves out this piece: a brief one its limbs and shield and every
+    /// weapon piece after the first (the blade stays, its guard goes); a far one everything but its body and head.
     /// </summary>
-    public static bool LeftOut(string part, UnitMotion motion)
+    public static bool LeftOut(string part, UnitMotion motion, CrowdTier tier)
     {
+        if (tier == CrowdTier.Far) return part is not ("body" or "head");
         switch (part)
         {
             case Gear.ArmPart:

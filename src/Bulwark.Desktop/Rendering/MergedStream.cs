@@ -17,6 +17,11 @@ internal sealed class MergedGeometry
     public readonly ushort[] Indices;
     /// <summary>Per triangle: the normal index all three corners share, or -1 for a smooth triangle.</summary>
     public readonly short[] FlatNormal;
+    /// <summary>
+    /// Per normal: a vertex of the one flat face that uses it, or -1 when a smooth triangle shares it. Such a face is
+    /// tested once, and its corners need no transform when it is turned away.
+    /// </summary>
+    public readonly short[] FaceVertex;
 
     public MergedGeometry(ShapeGeometry g)
     {
@@ -40,6 +45,29 @@ internal sealed class MergedGeometry
         {
             var a = NormalOf[Indices[3 * t]];
             FlatNormal[t] = a == NormalOf[Indices[3 * t + 1]] && a == NormalOf[Indices[3 * t + 2]] ? a : (short)-1;
+        }
+        FaceVertex = new short[Normals.Length];
+        for (var k = 0; k < Normals.Length; k++)
+        {
+            short vertex = -1;
+            var plane = float.NaN;
+            for (var t = 0; t < FlatNormal.Length && vertex != -2; t++)
+            {
+                for (var c = 0; c < 3; c++)
+                {
+                    var v = Indices[3 * t + c];
+                    if (NormalOf[v] != k) continue;
+                    // Used by a smooth triangle, or by flat ones in more than one plane: not one face.
+                    var d = Vector3.Dot(Normals[k], Positions[v]);
+                    if (FlatNormal[t] != k || (!float.IsNaN(plane) && MathF.Abs(d - plane) > 1e-4f)) vertex = -2;
+                    else if (vertex == -1)
+                    {
+                        vertex = (short)v;
+                        plane = d;
+                    }
+                }
+            }
+            FaceVertex[k] = vertex < 0 ? (short)-1 : vertex;
         }
     }
 }
@@ -91,23 +119,29 @@ internal sealed unsafe class MergedStream : IDisposable
         ay /= MathF.Max(ay.LengthSquared(), 1e-8f);
         az /= MathF.Max(az.LengthSquared(), 1e-8f);
         var normals = g.Normals;
+        var faceVertex = g.FaceVertex;
+        var positions = g.Positions;
         Span<uint> lit = stackalloc uint[normals.Length];
-        Span<Vector3> world = stackalloc Vector3[normals.Length];
+        // Per normal: its face is turned away from the eye (flat faces only).
+        Span<bool> away = stackalloc bool[normals.Length];
         for (var i = 0; i < normals.Length; i++)
         {
             var o = normals[i];
             var w = ax * o.X + ay * o.Y + az * o.Z;
             w /= MathF.Max(w.Length(), 1e-8f);
-            world[i] = w;
+            // PERF: a flat face seen from behind is never drawn; leaving it out spares software GL its triangles.
+            away[i] = faceVertex[i] >= 0 && Vector3.Dot(w, Vector3.Transform(positions[faceVertex[i]], m) - eye) >= 0f;
             lit[i] = Lit(color, w, towardsLight);
         }
-        var positions = g.Positions;
         var normalOf = g.NormalOf;
         var v0 = _vertexCount;
         for (var i = 0; i < n; i++)
         {
+            var k = normalOf[i];
+            // A corner of a face turned away is used by no triangle kept: its slot is left as it is.
+            if (away[k]) continue;
             _positions[v0 + i] = Vector3.Transform(positions[i], m);
-            _colors[v0 + i] = lit[normalOf[i]];
+            _colors[v0 + i] = lit[k];
         }
         var indices = g.Indices;
         var flat = g.FlatNormal;
@@ -115,10 +149,8 @@ internal sealed unsafe class MergedStream : IDisposable
         var at = _indexCount;
         for (var t = 0; t < flat.Length; t++)
         {
-            var i0 = indices[3 * t];
-            // PERF: a flat face seen from behind is never drawn; leaving it out spares software GL its triangle.
-            if (flat[t] >= 0 && Vector3.Dot(world[flat[t]], _positions[v0 + i0] - eye) >= 0f) continue;
-            _indices[at] = (ushort)(i0 + baseVertex);
+            if (flat[t] >= 0 && away[flat[t]]) continue;
+            _indices[at] = (ushort)(indices[3 * t] + baseVertex);
             _indices[at + 1] = (ushort)(indices[3 * t + 1] + baseVertex);
             _indices[at + 2] = (ushort)(indices[3 * t + 2] + baseVertex);
             at += 3;

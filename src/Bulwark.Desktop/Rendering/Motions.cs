@@ -81,8 +81,8 @@ internal sealed class UnitMotion
 
     public const float HitSeconds = 0.25f;
 
-    /// <summary>Drawn with every piece this frame (see <see cref="CrowdDetail"/>).</summary>
-    public bool Full = true;
+    /// <summary>How many of its pieces are drawn this frame (see <see cref="CrowdDetail"/>).</summary>
+    public CrowdTier Tier = CrowdTier.Full;
 
     /// <summary>Weapon pieces drawn so far this frame.</summary>
     public int WeaponPieces;

@@ -85,8 +85,10 @@ internal sealed class WorldRenderer
             if (motion is not null)
             {
                 if (r.Part == "body") motion.SeeBody(r.Material);
+                if (motion.Tier == CrowdTier.Far && CrowdDetail.LeftOut(r.Part, motion, CrowdTier.Far)) continue;
+                // Posed before a brief unit's arm is left out: its weapon swings from that shoulder.
                 var posed = UnitPose.TryPose(r, motion, out var pose);
-                if (!motion.Full && CrowdDetail.LeftOut(r.Part, motion)) continue;
+                if (motion.Tier == CrowdTier.Brief && CrowdDetail.LeftOut(r.Part, motion, CrowdTier.Brief)) continue;
                 if (posed) world = pose * world;
                 if (!motion.IsStill) world *= motion.World;
             }
@@ -187,7 +189,7 @@ internal sealed class WorldRenderer
             {
                 motion.LastFrame = _frame;
                 motion.Advance(dt, owner.Transform);
-                motion.Full = _crowd.See(Vector3.Dot(owner.Transform.Position - _eye, _forward));
+                motion.Tier = _crowd.See(Vector3.Dot(owner.Transform.Position - _eye, _forward));
             }
             return motion;
         }

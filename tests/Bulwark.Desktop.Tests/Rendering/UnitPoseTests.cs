@@ -85,21 +85,41 @@ public sealed class UnitPoseTests : IDisposable
     }
 
     [Fact]
-    public void A_crowd_is_drawn_in_full_only_nearest_the_eye()
+    public void A_crowd_is_drawn_in_full_nearest_the_eye_in_brief_behind_and_as_body_and_head_at_the_back()
     {
         var crowd = new CrowdDetail();
-        // First frame: the cut-off is not known yet, so everyone is drawn in full.
-        for (var i = 0; i < 200; i++) Assert.True(crowd.See(i * 0.5f));
+        // First frame: the cut-offs are not known yet, so everyone is drawn in full.
+        for (var i = 0; i < 600; i++) Assert.Equal(CrowdTier.Full, crowd.See(i * 0.1f));
         crowd.EndFrame();
-        var full = 0;
-        var farthestFull = 0f;
-        for (var i = 0; i < 200; i++)
+        var counts = new int[3];
+        var last = CrowdTier.Full;
+        for (var i = 0; i < 600; i++)
         {
-            if (!crowd.See(i * 0.5f)) continue;
-            full++;
-            farthestFull = i * 0.5f;
+            var tier = crowd.See(i * 0.1f);
+            Assert.True(tier >= last, "tiers only coarsen with depth");
+            last = tier;
+            counts[(int)tier]++;
         }
-        Assert.InRange(full, CrowdDetail.FullUnits - 2 * (int)(CrowdDetail.BandDepth / 0.5f), CrowdDetail.FullUnits + 1);
-        Assert.True(farthestFull < 100f * 0.5f);
+        var slack = 2 * (int)(CrowdDetail.BandDepth / 0.1f);
+        Assert.InRange(counts[0], CrowdDetail.FullUnits - slack, CrowdDetail.FullUnits + 1);
+        Assert.InRange(counts[0] + counts[1], CrowdDetail.BriefUnits - slack, CrowdDetail.BriefUnits + 1);
+        Assert.Equal(600, counts.Sum());
+
+        // A small crowd is all drawn in full.
+        crowd.EndFrame();
+        for (var i = 0; i < 30; i++) crowd.See(i);
+        crowd.EndFrame();
+        for (var i = 0; i < 30; i++) Assert.Equal(CrowdTier.Full, crowd.See(i));
     }
+
+    [Theory]
+    [InlineData("arm", 1, true)]
+    [InlineData("shield", 1, true)]
+    [InlineData("hat", 1, false)]
+    [InlineData("body", 2, false)]
+    [InlineData("head", 2, false)]
+    [InlineData("hat", 2, true)]
+    [InlineData("weapon", 2, true)]
+    public void Coarser_tiers_leave_out_more_pieces(string part, int tier, bool leftOut) =>
+        Assert.Equal(leftOut, CrowdDetail.LeftOut(part, new UnitMotion(), (CrowdTier)tier));
 }
