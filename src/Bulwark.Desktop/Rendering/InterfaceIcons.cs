@@ -68,9 +68,15 @@ internal static class InterfaceIcons
             }
             case Place.Card:
             {
-                // In the card's empty middle, between its value and its buy button.
-                var s = 64f * scale;
-                return new Rect(r.X + (r.Width - s) / 2f, r.Y + r.Height * 0.63f - s / 2f, s, s);
+                // The middle holds the card's values and offers: on a wide card the icon sits in the top left corner,
+                // beside its short title; on a narrow one, whose title fills its width, between the title and the value.
+                if (r.Width >= 240f * scale)
+                {
+                    var s = 40f * scale;
+                    return new Rect(r.X + 12f * scale, r.Y + 14f * scale, s, s);
+                }
+                var small = 30f * scale;
+                return new Rect(r.X + (r.Width - small) / 2f, r.Y + 60f * scale, small, small);
             }
             default:
                 return r;

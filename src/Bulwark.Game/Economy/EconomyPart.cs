@@ -401,8 +401,8 @@ public sealed class EconomyPart : IScenePart
     private static void LineCard(SceneBuilder b, Transform page, float x, LineDef def, WarriorsCoreUpgrade core, AudioSource click)
     {
         var card = Card(b, page, "LineCard" + def.Id.ToString(CultureInfo.InvariantCulture), x, def.Name, CardWidth);
-        Ui.Label(b, card, "Text", "升级整条战线：\n生命、攻击与攻速", 22, Ui.TopCenter, new Vector2(0, 90), new Vector2(CardWidth - 30, 60));
-        Ui.Label(b, card, "Warriors", def.Warriors.Count.ToString(CultureInfo.InvariantCulture) + " 名战士", 24, Ui.TopCenter, new Vector2(0, 150), new Vector2(CardWidth - 20, 36));
+        Ui.Label(b, card, "Text", "升级整条战线：\n生命、攻击与攻速", 22, Ui.TopCenter, new Vector2(0, 82), new Vector2(CardWidth - 30, 60));
+        Ui.Label(b, card, "Warriors", def.Warriors.Count.ToString(CultureInfo.InvariantCulture) + " 名战士", 24, Ui.TopCenter, new Vector2(0, 128), new Vector2(CardWidth - 20, 36));
         var idle = Ui.Stretched(b, card, "Idle");
         var running = Ui.Stretched(b, card, "Running");
         Ui.Label(b, running.Transform, "Text", "升级中", 28, Ui.BottomCenter, new Vector2(0, -55), new Vector2(220, 50));

@@ -75,13 +75,13 @@ public sealed class UpgradePreviewPart : IScenePart
         var width = card.GameObject.GetComponent<RectTransform>()!.SizeDelta.X;
         warriorLevel At(int level) => core._warriorLevel[Math.Clamp(level, 0, core._warriorLevel.Count - 1)];
         bool Maxed() => core.currentLevel >= core._warriorLevel.Count - 1;
-        var attack = Label(b, card, 0, 192, width, 22).GameObject.AddComponent<UpgradePreview>();
+        var attack = Label(b, card, 0, 155, width, 20).GameObject.AddComponent<UpgradePreview>();
         attack.Label = attack.GetComponent<Text>()!;
         attack.Caption = "攻击";
         attack.Now = () => At(core.currentLevel).Attack;
         attack.Next = () => At(core.currentLevel + 1).Attack;
         attack.Maxed = Maxed;
-        var health = Label(b, card, 1, 220, width, 22).GameObject.AddComponent<UpgradePreview>();
+        var health = Label(b, card, 1, 176, width, 20).GameObject.AddComponent<UpgradePreview>();
         health.Label = health.GetComponent<Text>()!;
         health.Caption = "生命";
         health.Now = () => At(core.currentLevel).Health;

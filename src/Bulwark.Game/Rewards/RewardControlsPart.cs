@@ -130,11 +130,14 @@ public sealed class RewardControlsPart : IScenePart
         return button;
     }
 
-    /// <summary>On the line card's idle panel, over its buy button: hidden with it while the line upgrades.</summary>
+    /// <summary>
+    /// On the line card's idle panel, right over its buy button and under the line's before-and-after values: hidden
+    /// with it while the line upgrades.
+    /// </summary>
     private static void LineOffer(SceneBuilder b, WarriorsCoreUpgrade core, int placement)
     {
         if (core.progressObjects.Count == 0) return;
-        VideoButton(b, core.progressObjects[0].Transform, FreeUpgradeButtonName, "免费升级", Ui.BottomCenter, new Vector2(0, -120), new Vector2(200, 44), placement);
+        VideoButton(b, core.progressObjects[0].Transform, FreeUpgradeButtonName, "免费升级", Ui.BottomCenter, new Vector2(0, -113), new Vector2(200, 44), placement);
     }
 
     /// <summary>Above each timed card's buy button, as its child: shown only while no countdown runs.</summary>
