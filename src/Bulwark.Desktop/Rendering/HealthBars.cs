@@ -87,13 +87,13 @@ internal sealed class HealthBars
     {
         _track.BeginFrame();
         _count = 0;
-        var objects = host.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        var objects = host.ObjectSpan;
+        for (var i = 0; i < objects.Length; i++)
         {
             var go = objects[i];
             if (go.IsDestroyed || !go.ActiveInHierarchy || go.IsTemplate) continue;
-            var components = go.Components;
-            for (var j = 0; j < components.Count; j++)
+            var components = go.ComponentSpan;
+            for (var j = 0; j < components.Length; j++)
             {
                 switch (components[j])
                 {
