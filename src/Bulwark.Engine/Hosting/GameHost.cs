@@ -297,7 +297,7 @@ public sealed class GameHost : IDisposable
                 if (snapshot[i].enabledCalled) Disable(snapshot[i]);
             ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
         }
-        Routines.StopAllOf(go);
+        CoroutineRunner.StopAllOf(go);
     }
 
     /// <summary>Awakes and enables each component in order; a callback may deactivate the object or destroy a neighbour.</summary>
@@ -413,7 +413,7 @@ public sealed class GameHost : IDisposable
     {
         if (c.destroyed) return;
         if (c.enabledCalled) Disable(c);
-        if (detach) Routines.StopAll(c);
+        if (detach) CoroutineRunner.StopAll(c);
         if (c.awoken)
         {
             try { c.OnDestroy(); }
