@@ -103,6 +103,8 @@ public sealed class PhysicsWorld : IEngineSystem
         c.contactHead = -1;
         c.contactCount = 0;
         _colliders.Add(c);
+        // The step's arrays grow as colliders join, so a physics step itself never allocates.
+        EnsureSnapshotCapacity(_colliders.Count);
     }
 
     /// <summary>O(1) plus the collider's own contacts, each of which reports leaving before this returns.</summary>
