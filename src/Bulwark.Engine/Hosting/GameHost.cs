@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers;
 using System.Numerics;
 
@@ -112,6 +113,7 @@ public sealed class GameHost : IDisposable
     /// pointer input, updates, timed routines, navigation, animation, particles, late updates,
     /// delayed destroys, a requested scene load, the store commit, input reset.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float realDelta)
     {
         if (realDelta < 0f) realDelta = 0f;
@@ -180,6 +182,7 @@ public sealed class GameHost : IDisposable
         return condition();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Run(StepList list, Action<Component> call)
     {
         // PERF: index loop over a hole-tolerant list; additions during the loop run this frame only if started.
@@ -196,6 +199,7 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RunStarts()
     {
         for (var i = 0; i < _startQueue.Count; i++)

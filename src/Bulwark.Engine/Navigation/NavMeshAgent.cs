@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Bulwark.Engine;
@@ -143,6 +144,7 @@ public sealed class NavigationSystem : IEngineSystem
 
     void IEngineSystem.AfterUpdate(float dt) => Step(dt);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         var n = _agents.Count;
@@ -227,6 +229,7 @@ public sealed class NavigationSystem : IEngineSystem
     /// <paramref name="reach"/> (the largest touching distance plus two of the longest steps) of each other;
     /// with cells twice that wide, the neighbours of an agent lie in at most four cells.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildGrid(int n, float reach)
     {
         _grid.SetCellSize(reach * 2f);
@@ -255,6 +258,7 @@ public sealed class NavigationSystem : IEngineSystem
     /// many that are out of reach cost one read of the bucket. Those within reach are met in the same order as
     /// before (cells in order, each once) and summed in that order, so the result is the same to the bit.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Walk(int n)
     {
         var start = _start;
@@ -316,6 +320,7 @@ public sealed class NavigationSystem : IEngineSystem
     }
 
     /// <remarks>PERF: pairs are rejected on index and distance before the mark, as in <see cref="Walk"/>; the order of the sums is kept.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Separate(int n)
     {
         var pos = _pos;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.Intrinsics;
 
@@ -80,6 +81,7 @@ internal sealed class HashGrid
     /// its ground-plane bounds from <paramref name="min"/> and <paramref name="max"/>, under the key
     /// <paramref name="keys"/>[i] (0 for all when null), carrying <paramref name="extra"/>[i] when given.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(CellRange[] ranges, Vector3[] min, Vector3[] max, int count, int[]? keys = null, float[]? extra = null)
     {
         long total = 0;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Bulwark.Engine;
@@ -133,6 +134,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void IEngineSystem.FixedStep(float fixedDelta) => Step();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step()
     {
         TakeSnapshot();
@@ -154,6 +156,7 @@ public sealed class PhysicsWorld : IEngineSystem
         Deliver();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TakeSnapshot()
     {
         var n = _colliders.Count;
@@ -266,6 +269,7 @@ public sealed class PhysicsWorld : IEngineSystem
         return stamp;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindPairs()
     {
         var n = _snapCount;

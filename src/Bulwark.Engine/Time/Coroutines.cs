@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 
 namespace Bulwark.Engine;
@@ -286,6 +287,7 @@ public sealed class CoroutineRunner
     }
 
     /// <summary>Resumes every routine whose wait is over; called once per frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Tick(float scaledDelta)
     {
         _frameOpen = false;
