@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Bulwark.Engine;
 
 public enum AnimatorParameterType { None, Float, Int, Bool, Trigger }
@@ -516,6 +517,7 @@ public sealed class AnimationSystem : IEngineSystem
         a.animId = -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void IEngineSystem.AfterUpdate(float dt)
     {
         var n = _animators.Count;

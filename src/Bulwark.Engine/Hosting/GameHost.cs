@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers;
 using System.Numerics;
 
@@ -115,6 +116,7 @@ public sealed class GameHost : IDisposable
     /// pointer input, updates, timed routines, navigation, animation, particles, late updates,
     /// delayed destroys, a requested scene load, the store commit, input reset.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float realDelta)
     {
         if (realDelta < 0f) realDelta = 0f;
@@ -183,6 +185,7 @@ public sealed class GameHost : IDisposable
         return condition();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Run(StepList list, Action<Component> call)
     {
         // PERF: index loop over a hole-tolerant list; additions during the loop run this frame only if started.
@@ -199,6 +202,7 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RunStarts()
     {
         for (var i = 0; i < _startQueue.Count; i++)
@@ -300,7 +304,7 @@ public sealed class GameHost : IDisposable
                 if (snapshot[i].enabledCalled) Disable(snapshot[i]);
             ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
         }
-        Routines.StopAllOf(go);
+        CoroutineRunner.StopAllOf(go);
     }
 
     /// <summary>Awakes and enables each component in order; a callback may deactivate the object or destroy a neighbour.</summary>
@@ -416,7 +420,7 @@ public sealed class GameHost : IDisposable
     {
         if (c.destroyed) return;
         if (c.enabledCalled) Disable(c);
-        if (detach) Routines.StopAll(c);
+        if (detach) CoroutineRunner.StopAll(c);
         if (c.awoken)
         {
             try { c.OnDestroy(); }

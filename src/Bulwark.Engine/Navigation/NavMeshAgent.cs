@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Bulwark.Engine;
@@ -126,6 +127,8 @@ public sealed class NavigationSystem : IEngineSystem
         a.navId = _agents.Count;
         if (a.navSerial == 0) a.navSerial = ++_nextSerial;
         _agents.Add(a);
+        // The step's arrays grow as agents join, so a step itself never allocates.
+        Ensure(_agents.Count);
     }
 
     internal void Unregister(NavMeshAgent a)
@@ -141,6 +144,7 @@ public sealed class NavigationSystem : IEngineSystem
 
     void IEngineSystem.AfterUpdate(float dt) => Step(dt);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step(float dt)
     {
         var n = _agents.Count;
@@ -225,6 +229,7 @@ public sealed class NavigationSystem : IEngineSystem
     /// <paramref name="reach"/> (the largest touching distance plus two of the longest steps) of each other;
     /// with cells twice that wide, the neighbours of an agent lie in at most four cells.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildGrid(int n, float reach)
     {
         _grid.SetCellSize(reach * 2f);
@@ -244,41 +249,58 @@ public sealed class NavigationSystem : IEngineSystem
             _cells[i] = new CellRange { X0 = cx, Z0 = cz, X1 = cx, Z1 = cz };
             _near[i] = _grid.RangeOf(p - r, p + r);
         }
-        _grid.Build(_cells, _start, _start, n);
+        _grid.Build(_cells, _start, _start, n, extra: _radius);
     }
 
     /// <summary>Each walker's step, less what would carry it into a neighbour ahead; part of that goes sideways.</summary>
+    /// <remarks>
+    /// PERF: a neighbour is tested on the position and radius its grid entry carries before it is marked, so the
+    /// many that are out of reach cost one read of the bucket. Those within reach are met in the same order as
+    /// before (cells in order, each once) and summed in that order, so the result is the same to the bit.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Walk(int n)
     {
+        var start = _start;
+        var pos = _pos;
+        var dirs = _dir;
+        var steps = _step;
+        var radius = _radius;
+        var near = _near;
+        var mark = _mark;
         for (var i = 0; i < n; i++)
         {
-            var step = _step[i];
+            var step = steps[i];
             if (step <= 0f) continue;
-            var dir = _dir[i];
-            var c = _near[i];
+            var dir = dirs[i];
+            var c = near[i];
+            var si = start[i];
             if (c.IsEmpty)
             {
-                _pos[i] = _start[i] + dir * step;
+                pos[i] = si + dir * step;
                 continue;
             }
             var way = dir;
             var left = new Vector3(-dir.Z, 0f, dir.X);
-            var ri = _radius[i];
+            var ri = radius[i];
+            var sx = si.X;
+            var sz = si.Z;
             var stamp = NextMark();
-            _mark[i] = stamp;
             for (var x = c.X0; x <= c.X1; x++)
                 for (var z = c.Z0; z <= c.Z1; z++)
                     foreach (ref readonly var e in _grid.Items(x, z))
                     {
-                        var j = e.Item;
-                        if (_mark[j] == stamp) continue;
-                        _mark[j] = stamp;
-                        var dx = _start[j].X - _start[i].X;
-                        var dz = _start[j].Z - _start[i].Z;
-                        var reach = ri + _radius[j];
+                        // The entry's bounds are the neighbour's start: the same values the start array holds.
+                        var dx = e.MinX - sx;
+                        var dz = e.MinZ - sz;
+                        var reach = ri + e.Extra;
                         var d2 = dx * dx + dz * dz;
-                        var near = reach + step;
-                        if (d2 >= near * near || d2 < 1e-10f) continue;
+                        var reachStep = reach + step;
+                        // Itself (and any on its very spot) fails the second test.
+                        if (d2 >= reachStep * reachStep || d2 < 1e-10f) continue;
+                        var j = e.Item;
+                        if (mark[j] == stamp) continue;
+                        mark[j] = stamp;
                         var d = MathF.Sqrt(d2);
                         var toward = new Vector3(dx / d, 0f, dz / d);
                         var into = Vector3.Dot(way, toward);
@@ -293,31 +315,42 @@ public sealed class NavigationSystem : IEngineSystem
                     }
             var len = way.Length();
             if (len > 1f) way /= len;
-            _pos[i] = _start[i] + way * step;
+            pos[i] = si + way * step;
         }
     }
 
+    /// <remarks>PERF: pairs are rejected on index and distance before the mark, as in <see cref="Walk"/>; the order of the sums is kept.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Separate(int n)
     {
+        var pos = _pos;
+        var push = _push;
+        var radius = _radius;
+        var weight = _weight;
+        var near = _near;
+        var mark = _mark;
         for (var i = 0; i < n; i++)
         {
-            var c = _near[i];
+            var c = near[i];
             if (c.IsEmpty) continue;
             var stamp = NextMark();
-            var ri = _radius[i];
+            var ri = radius[i];
+            var pi = pos[i];
             for (var x = c.X0; x <= c.X1; x++)
                 for (var z = c.Z0; z <= c.Z1; z++)
                     foreach (ref readonly var e in _grid.Items(x, z))
                     {
                         var j = e.Item;
                         // Each pair once, from its lower index.
-                        if (j <= i || _mark[j] == stamp) continue;
-                        _mark[j] = stamp;
-                        var reach = ri + _radius[j];
-                        var dx = _pos[j].X - _pos[i].X;
-                        var dz = _pos[j].Z - _pos[i].Z;
+                        if (j <= i) continue;
+                        var reach = ri + e.Extra;
+                        ref readonly var pj = ref pos[j];
+                        var dx = pj.X - pi.X;
+                        var dz = pj.Z - pi.Z;
                         var d2 = dx * dx + dz * dz;
                         if (d2 >= reach * reach) continue;
+                        if (mark[j] == stamp) continue;
+                        mark[j] = stamp;
                         var d = MathF.Sqrt(d2);
                         Vector3 normal;
                         if (d > 1e-5f) normal = new Vector3(dx / d, 0f, dz / d);
@@ -328,11 +361,11 @@ public sealed class NavigationSystem : IEngineSystem
                             normal = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
                         }
                         var overlap = (reach - d) * Relax;
-                        var wi = _weight[i];
-                        var wj = _weight[j];
+                        var wi = weight[i];
+                        var wj = weight[j];
                         var share = wi / (wi + wj);
-                        _push[i] -= normal * (overlap * share);
-                        _push[j] += normal * (overlap * (1f - share));
+                        push[i] -= normal * (overlap * share);
+                        push[j] += normal * (overlap * (1f - share));
                     }
         }
     }

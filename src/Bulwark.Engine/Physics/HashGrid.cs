@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.Intrinsics;
 
@@ -21,6 +22,12 @@ internal struct GridEntry
     /// <summary>(min x, min z, -max x, -max z): one vector comparison against a query tells overlap.</summary>
     public Vector128<float> Bounds;
     public int Item;
+    /// <summary>A caller's own value per item (a radius), read with the bounds so a reject touches nothing else; it fills padding.</summary>
+    public float Extra;
+
+    public readonly float MinX => Bounds.GetElement(0);
+
+    public readonly float MinZ => Bounds.GetElement(1);
 
     /// <summary>The query's vector for <see cref="Overlaps"/>: (max x, max z, -min x, -min z).</summary>
     public static Vector128<float> Query(Vector3 min, Vector3 max) => Vector128.Create(max.X, max.Z, -min.X, -min.Z);
@@ -72,9 +79,10 @@ internal sealed class HashGrid
     /// <summary>
     /// Lists item i in every cell of <paramref name="ranges"/>[i], for i below <paramref name="count"/>, with
     /// its ground-plane bounds from <paramref name="min"/> and <paramref name="max"/>, under the key
-    /// <paramref name="keys"/>[i] (0 for all when null).
+    /// <paramref name="keys"/>[i] (0 for all when null), carrying <paramref name="extra"/>[i] when given.
     /// </summary>
-    public void Build(CellRange[] ranges, Vector3[] min, Vector3[] max, int count, int[]? keys = null)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Build(CellRange[] ranges, Vector3[] min, Vector3[] max, int count, int[]? keys = null, float[]? extra = null)
     {
         long total = 0;
         for (var i = 0; i < count; i++) total += ranges[i].CellCount;
@@ -108,7 +116,7 @@ internal sealed class HashGrid
             var r = ranges[i];
             if (r.IsEmpty) continue;
             var key = keys is null ? 0 : keys[i];
-            var e = new GridEntry { Item = i, Bounds = Vector128.Create(min[i].X, min[i].Z, -max[i].X, -max[i].Z) };
+            var e = new GridEntry { Item = i, Bounds = Vector128.Create(min[i].X, min[i].Z, -max[i].X, -max[i].Z), Extra = extra is null ? 0f : extra[i] };
             for (var x = r.X0; x <= r.X1; x++)
                 for (var z = r.Z0; z <= r.Z1; z++)
                     _entries[--_start[Bucket(x, z, key)]] = e;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Bulwark.Engine;
@@ -103,6 +104,8 @@ public sealed class PhysicsWorld : IEngineSystem
         c.contactHead = -1;
         c.contactCount = 0;
         _colliders.Add(c);
+        // The step's arrays grow as colliders join, so a physics step itself never allocates.
+        EnsureSnapshotCapacity(_colliders.Count);
     }
 
     /// <summary>O(1) plus the collider's own contacts, each of which reports leaving before this returns.</summary>
@@ -131,6 +134,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void IEngineSystem.FixedStep(float fixedDelta) => Step();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Step()
     {
         TakeSnapshot();
@@ -152,6 +156,7 @@ public sealed class PhysicsWorld : IEngineSystem
         Deliver();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TakeSnapshot()
     {
         var n = _colliders.Count;
@@ -264,6 +269,7 @@ public sealed class PhysicsWorld : IEngineSystem
         return stamp;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindPairs()
     {
         var n = _snapCount;

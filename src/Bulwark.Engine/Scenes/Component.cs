@@ -40,6 +40,8 @@ public abstract class Component : EngineObject
     internal int fixedSlot = -1;
     internal int lateSlot = -1;
     internal long stepPass;
+    // The newest of the routines it started that are still held by the host (see CoroutineRunner).
+    internal Coroutine? firstRoutine;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
 
@@ -147,7 +149,8 @@ public abstract class Component : EngineObject
 
     public void StopCoroutine(Coroutine? routine) => Host.Routines.Stop(routine);
 
-    public void StopAllCoroutines() => Host.Routines.StopAll(this);
+    /// <summary>Stops every routine this component started; the others of its object run on.</summary>
+    public void StopAllCoroutines() => CoroutineRunner.StopAll(this);
 
     /// <summary>Shallow copy used by templates; engine bookkeeping is reset by the host.</summary>
     internal Component CloneRaw()
@@ -160,6 +163,7 @@ public abstract class Component : EngineObject
         copy.startQueued = false;
         copy.updateSlot = copy.fixedSlot = copy.lateSlot = -1;
         copy.stepPass = 0;
+        copy.firstRoutine = null;
         copy.destroyed = false;
         OnCloned(copy);
         return copy;

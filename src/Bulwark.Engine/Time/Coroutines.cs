@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 
 namespace Bulwark.Engine;
@@ -99,6 +100,11 @@ public sealed class Coroutine
     internal bool done;
     // Started without a handle given out, so the host may use this object again once the routine is over.
     internal bool recycled;
+    // PERF: the owner's routines form a list through the routines themselves, so stopping them walks only
+    // the owner's own and keeping the list allocates nothing.
+    internal Coroutine? nextOfOwner;
+    internal Coroutine? prevOfOwner;
+    internal bool listed;
 
     public bool IsRunning => !done;
 
@@ -183,6 +189,7 @@ public sealed class CoroutineRunner
 
     private Coroutine Start(Component owner, IEnumerator routine, Coroutine co)
     {
+        // A recycled handle comes back unlisted; a handle given out is started once.
         co.owner = owner;
         if (routine is ReusableRoutine r) r.Begin(owner);
         co.Push(routine);
@@ -199,9 +206,31 @@ public sealed class CoroutineRunner
             // Started before this frame's resume point: it waits for the next frame's.
             if (_iterating || _frameOpen) _added.Add(co);
             else _running.Add(co);
+            Link(co, owner);
         }
         else Retire(co);
         return co;
+    }
+
+    private static void Link(Coroutine co, Component owner)
+    {
+        co.listed = true;
+        co.prevOfOwner = null;
+        co.nextOfOwner = owner.firstRoutine;
+        if (owner.firstRoutine is { } head) head.prevOfOwner = co;
+        owner.firstRoutine = co;
+    }
+
+    private static void Unlink(Coroutine co)
+    {
+        if (!co.listed) return;
+        co.listed = false;
+        var next = co.nextOfOwner;
+        var prev = co.prevOfOwner;
+        if (next is not null) next.prevOfOwner = prev;
+        if (prev is not null) prev.nextOfOwner = next;
+        else if (co.owner is { } owner && ReferenceEquals(owner.firstRoutine, co)) owner.firstRoutine = next;
+        co.nextOfOwner = co.prevOfOwner = null;
     }
 
     /// <summary>A spare routine of type <typeparamref name="T"/>, or a new one.</summary>
@@ -225,6 +254,7 @@ public sealed class CoroutineRunner
     // An ended routine leaves the lists here; what it held goes back to the spares.
     private void Retire(Coroutine co)
     {
+        Unlink(co);
         co.ReleaseAll(this);
         if (!co.recycled) return;
         co.ResetForReuse();
@@ -240,19 +270,24 @@ public sealed class CoroutineRunner
         co.done = true;
     }
 
-    internal void StopAll(Component owner)
+    /// <summary>Stops every routine <paramref name="owner"/> started that has not yet left the lists: O(its own routines).</summary>
+    internal static void StopAll(Component owner)
     {
-        foreach (var co in _running) if (co.owner == owner) co.done = true;
-        foreach (var co in _added) if (co.owner == owner) co.done = true;
+        for (var co = owner.firstRoutine; co is not null; co = co.nextOfOwner) co.done = true;
     }
 
-    internal void StopAllOf(GameObject obj)
+    /// <summary>
+    /// Stops the routines of every component on <paramref name="obj"/>. A routine's owner was attached to its object
+    /// when it started and a component leaves its object's list only when destroyed, which stops its routines first.
+    /// </summary>
+    internal static void StopAllOf(GameObject obj)
     {
-        foreach (var co in _running) if (co.owner?.gameObject == obj) co.done = true;
-        foreach (var co in _added) if (co.owner?.gameObject == obj) co.done = true;
+        var components = obj.components;
+        for (var i = 0; i < components.Count; i++) StopAll(components[i]);
     }
 
     /// <summary>Resumes every routine whose wait is over; called once per frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Tick(float scaledDelta)
     {
         _frameOpen = false;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Bulwark.Engine;
@@ -403,6 +404,7 @@ public sealed class UISystem : IEngineSystem
     private Graphic? _hit;
 
     /// <summary>The last raycast target covering the point in draw order, found without listing the screen items.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Graphic? TopHitAt(Vector2 point)
     {
         _hitPoint = point;
@@ -433,6 +435,7 @@ public sealed class UISystem : IEngineSystem
     /// <paramref name="maskBase"/>: the masks above the walk's top, so that base plus the masks met on the way down is
     /// each graphic's own <see cref="Graphic.MaskDepth"/> (the walk's mask test is the same); -1 lets each graphic count.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Walk(Transform t, Canvas canvas, Rect parentRect, float scale, int maskDepth, Rect clip, bool root, List<UIDrawItem>? into, int maskBase, bool assumeActive = false, bool top = false)
     {
         var go = t.GameObject;

@@ -195,6 +195,71 @@ public class RoutineTests
         Assert.Equal(1, host.Routines.Count);
     }
 
+    [Theory]
+    [InlineData("between frames")]
+    [InlineData("from its own routine")]
+    [InlineData("from a neighbour's update")]
+    public void StopAllReachesEveryRoutineOfItsOwnerAndNoneOfItsNeighbours(string when)
+    {
+        // Two components on one object: stopping one's routines must not touch the other's, wherever it is called
+        // from, and must reach routines started this very frame as well as those that resume every frame.
+        var host = new GameHost();
+        var go = host.CreateObject("r");
+        var r = go.AddComponent<Runner>();
+        var neighbour = go.AddComponent<Runner>();
+        r.StartCoroutine(r.Every(Frame, "a"));
+        r.StartCoroutine(r.Every(3 * Frame, "slow"));
+        neighbour.StartCoroutine(neighbour.Every(Frame, "n"));
+        IEnumerator StopsAll()
+        {
+            yield return null;
+            yield return null;
+            r.StopAllCoroutines();
+            yield return null;
+            r.Seen.Add("after stop");
+        }
+        host.RunFrames(1);
+        switch (when)
+        {
+            case "between frames":
+                host.RunFrames(1);
+                r.StartCoroutine(r.Every(Frame, "fresh"));
+                r.StopAllCoroutines();
+                break;
+            case "from its own routine":
+                r.StartCoroutine(StopsAll());
+                host.RunFrames(2);
+                break;
+            case "from a neighbour's update":
+                host.RunFrames(1);
+                neighbour.StartIn = "Update";
+                neighbour.Routine = _ => StopAfterStarting(r);
+                break;
+        }
+        host.RunFrames(1);
+        var stoppedAt = r.Seen.Count;
+        host.RunFrames(6);
+        Assert.Equal(stoppedAt, r.Seen.Count);
+        Assert.DoesNotContain("after stop", r.Seen);
+        Assert.DoesNotContain(r.Seen, s => s.StartsWith("fresh", StringComparison.Ordinal));
+        Assert.Equal(host.Time.FrameCount, neighbour.Seen.Count(s => s.StartsWith('n')));
+
+        // The owner starts afresh after a stop, and a deactivation still stops both components' routines.
+        r.StartCoroutine(r.Every(Frame, "again"));
+        host.RunFrames(2);
+        Assert.Equal(2, r.Seen.Count(s => s.StartsWith("again", StringComparison.Ordinal)));
+        go.SetActive(false);
+        host.RunFrames(1);
+        Assert.Equal(0, host.Routines.Count);
+    }
+
+    private static IEnumerator StopAfterStarting(Runner r)
+    {
+        r.StartCoroutine(r.Every(Frame, "fresh"));
+        r.StopAllCoroutines();
+        yield break;
+    }
+
     [Fact]
     public void ARoutineCanStopItself()
     {
