@@ -29,6 +29,9 @@ public sealed class InputState
     private Vector2 _pointerAtFrameStart;
 
     public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>A pointer has been fed at least once (a run without a window has none: nothing is ever under it).</summary>
+    public bool HasPointer { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerDown { get; private set; }
     public bool PointerUp { get; private set; }
@@ -102,12 +105,17 @@ public sealed class InputState
     public void SetPointer(Vector2 position, bool held)
     {
         PointerPosition = position;
+        HasPointer = true;
         if (held && !PointerHeld) PointerDown = true;
         if (!held && PointerHeld) PointerUp = true;
         PointerHeld = held;
     }
 
-    public void MovePointer(Vector2 position) => PointerPosition = position;
+    public void MovePointer(Vector2 position)
+    {
+        PointerPosition = position;
+        HasPointer = true;
+    }
 
     /// <summary>Text typed before the next step (appended to what was typed already).</summary>
     public void Type(string text)

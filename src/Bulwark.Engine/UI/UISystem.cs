@@ -486,7 +486,7 @@ public sealed class UISystem : IEngineSystem
     // ---------------------------------------------------------------- hit-testing
 
     /// <summary>True when the pointer is over an active graphic that catches the pointer, in a screen-space canvas.</summary>
-    public bool IsPointerOverUI() => IsPointOverUI(_host.Input.PointerPosition);
+    public bool IsPointerOverUI() => _host.Input.HasPointer && IsPointOverUI(_host.Input.PointerPosition);
 
     /// <summary>The same for a touch; the mouse is finger 0, the only one.</summary>
     public bool IsPointerOverUI(int fingerId) => fingerId == 0 && IsPointerOverUI();
@@ -588,7 +588,8 @@ public sealed class UISystem : IEngineSystem
         PressTakenThisFrame = false;
         var input = _host.Input;
         var point = input.PointerPosition;
-        var top = TopHitAt(point);
+        // PERF: without a pointer (a run without a window) nothing is hovered or pressed, and the walk is skipped.
+        var top = input.HasPointer ? TopHitAt(point) : null;
         var control = Controller(top);
 
         var hover = control as Button;

@@ -45,7 +45,7 @@ public class ReachFinder : Component
     {
         // PERF: the interface is walked only when the pointer is over something to outline; the engine's own
         // pointer pass has walked it once this frame already.
-        var found = MenuUI() && Ground(out var p) && Pick(p) is { } picked && !Host.UI.IsPointerOverUI() ? picked : null;
+        var found = Input.HasPointer && MenuUI() && Ground(out var p) && Pick(p) is { } picked && !Host.UI.IsPointerOverUI() ? picked : null;
         // PERF: the areas are worked out once per thing the pointer comes onto.
         if (ReferenceEquals(found, Hovered)) return;
         Hovered = found;

@@ -359,6 +359,25 @@ public class ClickTests
     private static readonly Vector2 Off = new(600, 600);
 
     [Fact]
+    public void WithoutAPointerNothingIsUnderItUntilOneIsFed()
+    {
+        var ui = new UiFixture();
+        // A button where a pointer that was never fed would sit.
+        var button = ui.Image("b", ui.Canvas, 0, 0, 100, 100).GameObject.AddComponent<Button>();
+        ui.Host.Step(1f / 60f);
+        Assert.False(ui.Host.Input.HasPointer);
+        Assert.False(button.IsHovered);
+        Assert.False(ui.Host.UI.IsPointerOverUI());
+        // Asking at a point still answers.
+        Assert.True(ui.Host.UI.IsPointOverUI(new Vector2(10, 10)));
+
+        ui.Host.Input.MovePointer(new Vector2(10, 10));
+        ui.Host.Step(1f / 60f);
+        Assert.True(button.IsHovered);
+        Assert.True(ui.Host.UI.IsPointerOverUI());
+    }
+
+    [Fact]
     public void PressAndReleaseOnTheButtonClicksItOnceWithItsArgument()
     {
         var ui = new UiFixture();
