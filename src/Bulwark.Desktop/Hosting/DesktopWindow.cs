@@ -61,42 +61,70 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
     /// Where the size the player leaves the window at is kept for the next start (the data directory); null to
     /// open at the default size (fitted to the monitor) and keep nothing, as a benchmark does.
     /// </param>
-    public static DesktopWindow Open(bool vsync, int targetFps, string? sizeDirectory = null)
+    /// <param name="beforeShow">
+    /// Runs once the window is ready but still hidden; when it throws, the window closes unseen and the exception
+    /// goes to the caller (the play run waits there for its save and its scenes).
+    /// </param>
+    public static DesktopWindow Open(bool vsync, int targetFps, string? sizeDirectory = null, Action? beforeShow = null)
     {
-        using (var probe = DisplayProbe.Connect())
-        {
-            if (probe.Problem is { } why) throw new WindowException(why);
-            Raylib.SetTraceLogLevel(DesktopOptions.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-            // Hidden until it has its size: the monitor is only known once the window library runs.
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-            if (vsync) flags |= ConfigFlags.VSyncHint;
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(WindowSize.Default.Width, WindowSize.Default.Height, Title);
-        }
-        // Most failures of the window library crash Raylib's start itself (hence the probe); where it comes back
-        // without a window, stop before anything touches the missing one.
-        if (!Raylib.IsWindowReady())
-            throw new WindowException("Could not open the game window: the display refused it, or it has no OpenGL 3.3.");
-        var size = Place(sizeDirectory is null ? null : WindowSize.Read(sizeDirectory));
-        MouseButtonLog.Attach();
-        Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
-        Raylib.SetTargetFPS(targetFps);
+        // The clips are synthesised and the sound device opened on a worker while the window, its GL context and
+        // the font (which must stay on this thread) come up.
+        var sound = Task.Run(AudioPlayer.Open);
+        var windowOpen = false;
         GlyphFont? font = null;
         ShapeBatcher? shapes = null;
         try
         {
+            using (var probe = DisplayProbe.Connect())
+            {
+                if (probe.Problem is { } why) throw new WindowException(why);
+                Raylib.SetTraceLogLevel(DesktopOptions.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+                // Hidden until it has its size: the monitor is only known once the window library runs.
+                var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+                if (vsync) flags |= ConfigFlags.VSyncHint;
+                Raylib.SetConfigFlags(flags);
+                Raylib.InitWindow(WindowSize.Default.Width, WindowSize.Default.Height, Title);
+                StartupMarks.Mark("window-library");
+            }
+            // Most failures of the window library crash Raylib's start itself (hence the probe); where it comes back
+            // without a window, stop before anything touches the missing one.
+            if (!Raylib.IsWindowReady())
+                throw new WindowException("Could not open the game window: the display refused it, or it has no OpenGL 3.3.");
+            windowOpen = true;
+            MouseButtonLog.Attach();
+            Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
+            Raylib.SetTargetFPS(targetFps);
             font = new GlyphFont(FontPath);
+            StartupMarks.Mark("font");
             if (!font.ShareAtlasWithShapes()) Log.Info("The glyph atlas has no white corner; panels and text draw in separate batches.");
             shapes = new ShapeBatcher();
             if (!shapes.IsValid) throw new WindowException("Could not compile the shape shader (OpenGL 3.3 is needed).");
-            return new DesktopWindow(font, shapes, AudioPlayer.Open()) { _sizeDirectory = sizeDirectory, _openedAt = size };
+            StartupMarks.Mark("shaders");
+            beforeShow?.Invoke();
+            var size = Place(sizeDirectory is null ? null : WindowSize.Read(sizeDirectory));
+            var audio = sound.GetAwaiter().GetResult();
+            StartupMarks.Mark("shown");
+            return new DesktopWindow(font, shapes, audio) { _sizeDirectory = sizeDirectory, _openedAt = size };
         }
         catch
         {
             shapes?.Dispose();
             font?.Dispose();
-            MouseButtonLog.Detach();
-            Raylib.CloseWindow();
+            if (windowOpen)
+            {
+                MouseButtonLog.Detach();
+                Raylib.CloseWindow();
+            }
+            try
+            {
+                sound.GetAwaiter().GetResult().Dispose();
+            }
+#pragma warning disable CA1031 // the window's own fault is the one to report
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                Log.Info($"The sound, opened beside a window that failed, failed too: {ex.Message}");
+            }
             throw;
         }
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using Bulwark.Desktop.Audio;
 using Bulwark.Desktop.Rendering;
@@ -53,17 +54,17 @@ internal static class Runs
     /// <summary>Opens the window and plays until it is closed, or for a while and saves a screenshot.</summary>
     public static int Play(RunOptions o, TextWriter output)
     {
-        // The save first: a second game on this data directory is refused before any window shows.
-        var save = HostSetup.OpenStore(o.DataDirectory);
-        using var window = DesktopWindow.Open(vsync: true, targetFps: 60, o.DataDirectory);
-        using var host = HostSetup.CreateHost(save, realTime: true, o.Seed);
-        HostSetup.InstallScenes(host, o.AdTest);
+        // The save, the content and the scenes are made on a worker while the window comes up here.
+        var building = Task.Run(() => BuildGame(o));
+        using var window = OpenWindow(building, o.DataDirectory);
+        using var host = building.Result;
         window.Attach(host);
         var settings = new SettingsKeeper(o.DataDirectory, window);
         settings.Load();
         // A screenshot run answers the stand-ins by itself; a player answers them and is remembered by the store.
         using var store = StoreFront.Install(host, o.DataDirectory, withView: true, auto: o.Screenshot is not null, rememberAccount: o.Screenshot is null);
         window.AttachOverlay(store.View!.Host);
+        StartupMarks.Mark("store-front");
         Log.Info($"Playing {(o.AdTest ? "the ad test screen" : "the game")}; saves and log in {o.DataDirectory}.");
 
         var clock = Stopwatch.StartNew();
@@ -117,6 +118,44 @@ internal static class Runs
         return 0;
     }
 
+    /// <summary>
+    /// The play run's window, shown only once <paramref name="building"/> is done: a second game on this data
+    /// directory, or bad content, is refused before any window shows. When anything fails, what the worker built
+    /// is put away, and the save's refusal is the fault reported, as it was when the save was opened first.
+    /// </summary>
+    private static DesktopWindow OpenWindow(Task<GameHost> building, string dataDirectory)
+    {
+        try
+        {
+            return DesktopWindow.Open(vsync: true, targetFps: 60, dataDirectory, beforeShow: () => building.GetAwaiter().GetResult());
+        }
+        catch
+        {
+            Task.WaitAny(building);
+            if (building.IsCompletedSuccessfully) building.Result.Dispose();
+            else if (building.Exception?.InnerException is DataDirectoryInUseException inUse) ExceptionDispatchInfo.Throw(inUse);
+            throw;
+        }
+    }
+
+    /// <summary>The play run's save, host and scenes (scene 0 loaded); the save is closed again when the scenes fail.</summary>
+    private static GameHost BuildGame(RunOptions o)
+    {
+        var host = HostSetup.CreateHost(HostSetup.OpenStore(o.DataDirectory), realTime: true, o.Seed);
+        StartupMarks.Mark("save");
+        try
+        {
+            HostSetup.InstallScenes(host, o.AdTest);
+            StartupMarks.Mark("scenes");
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>--shop-tab: the upgrade shop opened at a tab, as its button and tab would, once the scene has it.</summary>
     private static bool OpenShop(GameHost host, int tab)
     {
@@ -132,6 +171,7 @@ internal static class Runs
         var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Log.Info($"First frame drawn {ms:F0} ms after the process started.");
         if (DesktopOptions.Verbose) output.WriteLine($"startup: first frame {ms:F0} ms after process start");
+        if (DesktopOptions.Verbose) output.WriteLine(StartupMarks.Line());
     }
 
     /// <summary>
