@@ -54,8 +54,15 @@ internal static class Runs
     /// <summary>Opens the window and plays until it is closed, or for a while and saves a screenshot.</summary>
     public static int Play(RunOptions o, TextWriter output)
     {
-        // The save, the content and the scenes are made on a worker while the window comes up here.
-        var building = Task.Run(() => BuildGame(o));
+        // The save and the content are made on workers, side by side, while the window comes up here; the scenes
+        // follow on the save's worker.
+        var content = o.AdTest ? null : Task.Run(() =>
+        {
+            var loaded = HostSetup.LoadContent();
+            StartupMarks.Mark("content");
+            return loaded;
+        });
+        var building = Task.Run(() => BuildGame(o, content));
         using var window = OpenWindow(building, o.DataDirectory);
         using var host = building.Result;
         window.Attach(host);
@@ -138,14 +145,27 @@ internal static class Runs
         }
     }
 
-    /// <summary>The play run's save, host and scenes (scene 0 loaded); the save is closed again when the scenes fail.</summary>
-    private static GameHost BuildGame(RunOptions o)
+    /// <summary>
+    /// The play run's save, host and scenes (scene 0 loaded) from <paramref name="content"/>; the save is closed
+    /// again when the scenes fail. The save's refusal comes before any content fault.
+    /// </summary>
+    private static GameHost BuildGame(RunOptions o, Task<GameContent>? content)
     {
-        var host = HostSetup.CreateHost(HostSetup.OpenStore(o.DataDirectory), realTime: true, o.Seed);
+        IKeyValueStore save;
+        try
+        {
+            save = HostSetup.OpenStore(o.DataDirectory);
+        }
+        catch
+        {
+            content?.ContinueWith(t => t.Exception, TaskScheduler.Default);   // its fault, if any, is not the one to report
+            throw;
+        }
+        var host = HostSetup.CreateHost(save, realTime: true, o.Seed);
         StartupMarks.Mark("save");
         try
         {
-            HostSetup.InstallScenes(host, o.AdTest);
+            HostSetup.InstallScenes(host, o.AdTest, content?.GetAwaiter().GetResult());
             StartupMarks.Mark("scenes");
             return host;
         }
