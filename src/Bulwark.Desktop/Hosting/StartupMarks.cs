@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Globalization;
 using System.Text;
 
@@ -20,11 +21,14 @@ internal static class StartupMarks
         lock (Marks) Marks.Add((name, SinceStart));
     }
 
+    /// <summary>The marks so far, and the JIT's work: on the calling thread (the window's) and in all.</summary>
     public static string Line()
     {
         var b = new StringBuilder("startup: marks");
         lock (Marks)
             foreach (var (name, ms) in Marks) b.Append(CultureInfo.InvariantCulture, $" {name}={ms:F0}");
+        b.Append(CultureInfo.InvariantCulture,
+            $"; jit here {JitInfo.GetCompiledMethodCount(currentThread: true)} methods {JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms, in all {JitInfo.GetCompiledMethodCount()} methods {JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms");
         return b.ToString();
     }
 }
