@@ -1,24 +1,23 @@
 using System.Diagnostics;
-using System.Runtime;
 using System.Globalization;
+using System.Runtime;
 using System.Text;
 
 namespace Bulwark.Desktop.Hosting;
 
 /// <summary>
 /// Milliseconds after the process started at which each step of start-up ended, printed with --verbose so a slow
-/// start shows where it went.
+/// start shows where it went. A mark only reads the stopwatch: the process's start time is looked up when the line
+/// is written, after the first frame, so the marks cost start-up nothing.
 /// </summary>
 internal static class StartupMarks
 {
-    private static readonly DateTime ProcessStart = Process.GetCurrentProcess().StartTime;
-    private static readonly List<(string Name, double Ms)> Marks = [];
-
-    public static double SinceStart => (DateTime.Now - ProcessStart).TotalMilliseconds;
+    private static readonly List<(string Name, long Ticks)> Marks = [];
 
     public static void Mark(string name)
     {
-        lock (Marks) Marks.Add((name, SinceStart));
+        var now = Stopwatch.GetTimestamp();
+        lock (Marks) Marks.Add((name, now));
     }
 
     /// <summary>
@@ -27,9 +26,12 @@ internal static class StartupMarks
     /// </summary>
     public static string Line()
     {
+        var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        var now = Stopwatch.GetTimestamp();
         var b = new StringBuilder("startup: marks");
         lock (Marks)
-            foreach (var (name, ms) in Marks) b.Append(CultureInfo.InvariantCulture, $" {name}={ms:F0}");
+            foreach (var (name, ticks) in Marks)
+                b.Append(CultureInfo.InvariantCulture, $" {name}={sinceStart - Stopwatch.GetElapsedTime(ticks, now).TotalMilliseconds:F0}");
         b.Append(CultureInfo.InvariantCulture,
             $"; jit here {JitInfo.GetCompiledMethodCount(currentThread: true)} methods {JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms, in all {JitInfo.GetCompiledMethodCount()} methods {JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms");
         return b.ToString();
