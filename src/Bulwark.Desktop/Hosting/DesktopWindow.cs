@@ -67,6 +67,8 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
     /// </param>
     public static DesktopWindow Open(bool vsync, int targetFps, string? sizeDirectory = null, Action? beforeShow = null)
     {
+        // Before the sound starts: its device says what it opened at the library's level.
+        Raylib.SetTraceLogLevel(DesktopOptions.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // The clips are synthesised and the sound device opened on a worker while the window, its GL context and
         // the font (which must stay on this thread) come up.
         var sound = Task.Run(AudioPlayer.Open);
@@ -78,7 +80,6 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
             using (var probe = DisplayProbe.Connect())
             {
                 if (probe.Problem is { } why) throw new WindowException(why);
-                Raylib.SetTraceLogLevel(DesktopOptions.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
                 // Hidden until it has its size: the monitor is only known once the window library runs.
                 var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
                 if (vsync) flags |= ConfigFlags.VSyncHint;
