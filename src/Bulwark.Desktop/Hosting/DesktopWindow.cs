@@ -302,30 +302,42 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var size = 0;
-            byte* data;
-            fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-            if (data is null || size <= 0) throw new IOException($"Could not encode the screenshot for {path}.");
             var full = Path.GetFullPath(path);
+            var png = Encode(image, path);
             try
             {
                 var dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.WriteAllBytes(full, new ReadOnlySpan<byte>(data, size));
+                File.WriteAllBytes(full, png);
                 Log.Info($"Screenshot saved to {full} ({image.Width}x{image.Height}).");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 throw new WindowException($"The screenshot cannot be saved to {full}: {ex.Message}");
             }
-            finally
-            {
-                Raylib.MemFree(data);
-            }
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The screen's pixels as a PNG; the library's encoder only for a pixel layout other than RGBA.</summary>
+    private static byte[] Encode(Raylib_cs.Image image, string path)
+    {
+        if (image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Data is not null && image.Width > 0 && image.Height > 0)
+            return PngWriter.Encode(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+        var size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data is null || size <= 0) throw new IOException($"Could not encode the screenshot for {path}.");
+        try
+        {
+            return new ReadOnlySpan<byte>(data, size).ToArray();
+        }
+        finally
+        {
+            Raylib.MemFree(data);
         }
     }
 
