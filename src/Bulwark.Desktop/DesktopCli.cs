@@ -207,6 +207,7 @@ internal static class DesktopCli
         };
 
         HostSetup.OpenLog(dataDir);
+        StartupMarks.Mark("command-line");
         try
         {
             if (bench) return Runs.Bench(options, output);

@@ -2,5 +2,9 @@ namespace Bulwark.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => DesktopCli.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        Hosting.StartupMarks.Mark("main");
+        return DesktopCli.Run(args, Console.Out, Console.Error);
+    }
 }

@@ -65,42 +65,71 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
     /// Where the size the player leaves the window at is kept for the next start (the data directory); null to
     /// open at the default size (fitted to the monitor) and keep nothing, as a benchmark does.
     /// </param>
-    public static DesktopWindow Open(bool vsync, int targetFps, string? sizeDirectory = null)
+    /// <param name="beforeShow">
+    /// Runs once the window is ready but still hidden; when it throws, the window closes unseen and the exception
+    /// goes to the caller (the play run waits there for its save and its scenes).
+    /// </param>
+    public static DesktopWindow Open(bool vsync, int targetFps, string? sizeDirectory = null, Action? beforeShow = null)
     {
-        using (var probe = DisplayProbe.Connect())
-        {
-            if (probe.Problem is { } why) throw new WindowException(why);
-            Raylib.SetTraceLogLevel(DesktopOptions.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-            // Hidden until it has its size: the monitor is only known once the window library runs.
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-            if (vsync) flags |= ConfigFlags.VSyncHint;
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(WindowSize.Default.Width, WindowSize.Default.Height, Title);
-        }
-        // Most failures of the window library crash Raylib's start itself (hence the probe); where it comes back
-        // without a window, stop before anything touches the missing one.
-        if (!Raylib.IsWindowReady())
-            throw new WindowException("Could not open the game window: the display refused it, or it has no OpenGL 3.3.");
-        var size = Place(sizeDirectory is null ? null : WindowSize.Read(sizeDirectory));
-        MouseButtonLog.Attach();
-        Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
-        Raylib.SetTargetFPS(targetFps);
+        // Before the sound starts: its device says what it opened at the library's level.
+        Raylib.SetTraceLogLevel(DesktopOptions.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // The clips are synthesised and the sound device opened on a worker while the window, its GL context and
+        // the font (which must stay on this thread) come up.
+        var sound = Task.Run(AudioPlayer.Open);
+        var windowOpen = false;
         GlyphFont? font = null;
         ShapeBatcher? shapes = null;
         try
         {
+            using (var probe = DisplayProbe.Connect())
+            {
+                if (probe.Problem is { } why) throw new WindowException(why);
+                // Hidden until it has its size: the monitor is only known once the window library runs.
+                var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+                if (vsync) flags |= ConfigFlags.VSyncHint;
+                Raylib.SetConfigFlags(flags);
+                Raylib.InitWindow(WindowSize.Default.Width, WindowSize.Default.Height, Title);
+                StartupMarks.Mark("window-library");
+            }
+            // Most failures of the window library crash Raylib's start itself (hence the probe); where it comes back
+            // without a window, stop before anything touches the missing one.
+            if (!Raylib.IsWindowReady())
+                throw new WindowException("Could not open the game window: the display refused it, or it has no OpenGL 3.3.");
+            windowOpen = true;
+            MouseButtonLog.Attach();
+            Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
+            Raylib.SetTargetFPS(targetFps);
             font = new GlyphFont(FontPath);
+            StartupMarks.Mark("font");
             if (!font.ShareAtlasWithShapes()) Log.Info("The glyph atlas has no white corner; panels and text draw in separate batches.");
             shapes = new ShapeBatcher();
             if (!shapes.IsValid) throw new WindowException("Could not compile the shape shader (OpenGL 3.3 is needed).");
-            return new DesktopWindow(font, shapes, AudioPlayer.Open()) { _sizeDirectory = sizeDirectory, _openedAt = size };
+            StartupMarks.Mark("shaders");
+            beforeShow?.Invoke();
+            var size = Place(sizeDirectory is null ? null : WindowSize.Read(sizeDirectory));
+            var audio = sound.GetAwaiter().GetResult();
+            StartupMarks.Mark("shown");
+            return new DesktopWindow(font, shapes, audio) { _sizeDirectory = sizeDirectory, _openedAt = size };
         }
         catch
         {
             shapes?.Dispose();
             font?.Dispose();
-            MouseButtonLog.Detach();
-            Raylib.CloseWindow();
+            if (windowOpen)
+            {
+                MouseButtonLog.Detach();
+                Raylib.CloseWindow();
+            }
+            try
+            {
+                sound.GetAwaiter().GetResult().Dispose();
+            }
+#pragma warning disable CA1031 // the window's own fault is the one to report
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                Log.Info($"The sound, opened beside a window that failed, failed too: {ex.Message}");
+            }
             throw;
         }
     }
@@ -277,30 +306,42 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var size = 0;
-            byte* data;
-            fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-            if (data is null || size <= 0) throw new IOException($"Could not encode the screenshot for {path}.");
             var full = Path.GetFullPath(path);
+            var png = Encode(image, path);
             try
             {
                 var dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.WriteAllBytes(full, new ReadOnlySpan<byte>(data, size));
+                File.WriteAllBytes(full, png);
                 Log.Info($"Screenshot saved to {full} ({image.Width}x{image.Height}).");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 throw new WindowException($"The screenshot cannot be saved to {full}: {ex.Message}");
             }
-            finally
-            {
-                Raylib.MemFree(data);
-            }
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The screen's pixels as a PNG; the library's encoder only for a pixel layout other than RGBA.</summary>
+    private static byte[] Encode(Raylib_cs.Image image, string path)
+    {
+        if (image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Data is not null && image.Width > 0 && image.Height > 0)
+            return PngWriter.Encode(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+        var size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data is null || size <= 0) throw new IOException($"Could not encode the screenshot for {path}.");
+        try
+        {
+            return new ReadOnlySpan<byte>(data, size).ToArray();
+        }
+        finally
+        {
+            Raylib.MemFree(data);
         }
     }
 

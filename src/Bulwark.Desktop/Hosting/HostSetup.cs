@@ -41,16 +41,21 @@ internal static class HostSetup
 
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "Content");
 
+    private static string? ContentDirectoryIfAny => Directory.Exists(ContentDirectory) ? ContentDirectory : null;
+
+    /// <summary>Reads and checks the game's content; a fault throws <see cref="ContentException"/>.</summary>
+    public static GameContent LoadContent() => GameContent.Load(ContentDirectoryIfAny);
+
     /// <summary>
-    /// Installs the game's scenes and loads scene 0. A content fault throws <see cref="ContentException"/> for
-    /// the caller to report.
+    /// Installs the game's scenes, from <paramref name="content"/> when it was loaded already, and loads scene 0.
+    /// A content fault throws <see cref="ContentException"/> for the caller to report.
     /// </summary>
-    public static void InstallScenes(GameHost host, bool adTest = false)
+    public static void InstallScenes(GameHost host, bool adTest = false, GameContent? content = null)
     {
         GameBootstrap.ResetStatics();
-        var content = Directory.Exists(ContentDirectory) ? ContentDirectory : null;
-        if (adTest) GameBootstrap.InstallAdTest(host, content);
-        else GameBootstrap.Install(host, content);
+        if (adTest) GameBootstrap.InstallAdTest(host, ContentDirectoryIfAny);
+        else if (content is not null) GameBootstrap.Install(host, content);
+        else GameBootstrap.Install(host, ContentDirectoryIfAny);
         host.Scenes.LoadImmediately(0);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using Bulwark.Desktop.Audio;
 using Bulwark.Desktop.Rendering;
@@ -56,17 +57,24 @@ internal static class Runs
     /// <summary>Opens the window and plays until it is closed, or for a while and saves a screenshot.</summary>
     public static int Play(RunOptions o, TextWriter output)
     {
-        // The save first: a second game on this data directory is refused before any window shows.
-        var save = HostSetup.OpenStore(o.DataDirectory);
-        using var window = DesktopWindow.Open(vsync: true, targetFps: 60, o.DataDirectory);
-        using var host = HostSetup.CreateHost(save, realTime: true, o.Seed);
-        HostSetup.InstallScenes(host, o.AdTest);
+        // The save and the content are made on workers, side by side, while the window comes up here; the scenes
+        // follow on the save's worker.
+        var content = o.AdTest ? null : Task.Run(() =>
+        {
+            var loaded = HostSetup.LoadContent();
+            StartupMarks.Mark("content");
+            return loaded;
+        });
+        var building = Task.Run(() => BuildGame(o, content));
+        using var window = OpenWindow(building, o.DataDirectory);
+        using var host = building.Result;
         window.Attach(host);
         var settings = new SettingsKeeper(o.DataDirectory, window);
         settings.Load();
         // A screenshot run answers the stand-ins by itself; a player answers them and is remembered by the store.
         using var store = StoreFront.Install(host, o.DataDirectory, withView: true, auto: o.Screenshot is not null, rememberAccount: o.Screenshot is null);
         window.AttachOverlay(store.View!.Host);
+        StartupMarks.Mark("store-front");
         Log.Info($"Playing {(o.AdTest ? "the ad test screen" : "the game")}; saves and log in {o.DataDirectory}.");
 
         var clock = Stopwatch.StartNew();
@@ -122,6 +130,57 @@ internal static class Runs
         return 0;
     }
 
+    /// <summary>
+    /// The play run's window, shown only once <paramref name="building"/> is done: a second game on this data
+    /// directory, or bad content, is refused before any window shows. When anything fails, what the worker built
+    /// is put away, and the save's refusal is the fault reported, as it was when the save was opened first.
+    /// </summary>
+    private static DesktopWindow OpenWindow(Task<GameHost> building, string dataDirectory)
+    {
+        try
+        {
+            return DesktopWindow.Open(vsync: true, targetFps: 60, dataDirectory, beforeShow: () => building.GetAwaiter().GetResult());
+        }
+        catch
+        {
+            Task.WaitAny(building);
+            if (building.IsCompletedSuccessfully) building.Result.Dispose();
+            else if (building.Exception?.InnerException is DataDirectoryInUseException inUse) ExceptionDispatchInfo.Throw(inUse);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The play run's save, host and scenes (scene 0 loaded) from <paramref name="content"/>; the save is closed
+    /// again when the scenes fail. The save's refusal comes before any content fault.
+    /// </summary>
+    private static GameHost BuildGame(RunOptions o, Task<GameContent>? content)
+    {
+        IKeyValueStore save;
+        try
+        {
+            save = HostSetup.OpenStore(o.DataDirectory);
+        }
+        catch
+        {
+            content?.ContinueWith(t => t.Exception, TaskScheduler.Default);   // its fault, if any, is not the one to report
+            throw;
+        }
+        var host = HostSetup.CreateHost(save, realTime: true, o.Seed);
+        StartupMarks.Mark("save");
+        try
+        {
+            HostSetup.InstallScenes(host, o.AdTest, content?.GetAwaiter().GetResult());
+            StartupMarks.Mark("scenes");
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>--shop-tab: the upgrade shop opened at a tab, as its button and tab would, once the scene has it.</summary>
     private static bool OpenShop(GameHost host, int tab)
     {
@@ -147,6 +206,7 @@ internal static class Runs
         var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Log.Info($"First frame drawn {ms:F0} ms after the process started.");
         if (DesktopOptions.Verbose) output.WriteLine($"startup: first frame {ms:F0} ms after process start");
+        if (DesktopOptions.Verbose) output.WriteLine(StartupMarks.Line());
     }
 
     /// <summary>

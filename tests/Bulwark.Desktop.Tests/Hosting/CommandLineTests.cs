@@ -310,6 +310,34 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_window_run_on_a_held_data_directory_says_another_game_holds_it_even_without_a_display()
+    {
+        // The save is opened beside the window; its refusal is still the one reported.
+        if (!OperatingSystem.IsLinux()) return;
+        var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Directory.CreateDirectory(Data);
+
+            int code;
+            string error;
+            using (DataDirectoryLock.Acquire(Data))
+                (code, _, error) = Run("--screenshot", Path.Combine(_dir, "x.png"), "--data-dir", Data);
+
+            Assert.Equal(1, code);
+            Assert.Contains("already running", error, StringComparison.Ordinal);
+            Assert.DoesNotContain("No display", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
+        }
+    }
+
+    [Fact]
     public void Analytics_log_and_data_directory_are_kept_for_the_game()
     {
         var (code, _, error) = Run("--headless", "--seconds", "0.1", "--analytics-log", "--data-dir", Data);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Bulwark.Desktop.Hosting;
+using Bulwark.Engine;
 
 namespace Bulwark.Desktop.Tests.Hosting;
 
@@ -65,6 +66,49 @@ public sealed class WindowTests : IDisposable
         var log = File.ReadAllText(Path.Combine(data, "bulwark.log"));
         Assert.Contains("First frame drawn", log);
         Assert.Contains("Screenshot saved", log);
+    }
+
+    [WindowTheory]
+    [InlineData("held", 1, "already running")]
+    [InlineData("content", 2, null)]
+    public void A_window_run_that_cannot_play_says_why_and_draws_nothing(string fault, int exitCode, string? says)
+    {
+        var shot = Path.Combine(_dir, "refused.png");
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var dll = DesktopProgram.Dll();
+        string? broken = null;
+        if (fault == "content")
+        {
+            var program = DesktopProgram.CopyTo(Path.Combine(_dir, "program"));
+            broken = Directory.GetFiles(Path.Combine(program, "Content"), "*.json").Order(StringComparer.Ordinal).Last();
+            File.WriteAllText(broken, "{ \"not\": json");
+            dll = Path.Combine(program, "Bulwark.Desktop.dll");
+        }
+
+        DesktopProgram.Result run;
+        using (fault == "held" ? DataDirectoryLock.Acquire(data) : null)
+            run = DesktopProgram.RunUnderXvfbAt(dll, "1920x1080", TimeSpan.FromSeconds(120), "--screenshot", shot, "--seconds", "1", "--data-dir", data);
+
+        Assert.True(run.ExitCode == exitCode, $"exit {run.ExitCode}\n{run.Error}");
+        if (says is not null) Assert.Contains(says, run.Error, StringComparison.Ordinal);
+        if (broken is not null) Assert.Contains(Path.GetFileName(broken) + ": ", run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Error, StringComparison.Ordinal);
+        Assert.False(File.Exists(shot), "a screenshot was written");
+        Assert.DoesNotContain("First frame drawn", File.ReadAllText(Path.Combine(data, "bulwark.log")), StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void Verbose_prints_the_first_frame_line_the_benchmark_reads_and_where_start_up_went()
+    {
+        var run = DesktopProgram.RunUnderXvfb(TimeSpan.FromSeconds(120), "--verbose", "--screenshot", Path.Combine(_dir, "v.png"), "--seconds", "0.1", "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Error}");
+        var lines = run.Output.Split('\n', StringSplitOptions.TrimEntries);
+        Assert.Single(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^startup: first frame [0-9]+ ms after process start$"));
+        var marks = Assert.Single(lines, l => l.StartsWith("startup: marks ", StringComparison.Ordinal));
+        foreach (var step in new[] { "main", "command-line", "save", "content", "scenes", "window-library", "font", "shaders", "shown", "store-front" })
+            Assert.Matches($" {step}=[0-9]+[ ;]", marks);
     }
 
     [WindowTheory]
@@ -216,10 +260,13 @@ internal static class DesktopProgram
     public static Result RunUnderXvfb(TimeSpan timeout, params string[] args) => RunUnderXvfbSized("1920x1080", timeout, args);
 
     /// <param name="screen">The virtual screen's size, e.g. "1024x768".</param>
-    public static Result RunUnderXvfbSized(string screen, TimeSpan timeout, params string[] args)
+    public static Result RunUnderXvfbSized(string screen, TimeSpan timeout, params string[] args) => RunUnderXvfbAt(Dll(), screen, timeout, args);
+
+    /// <summary>The program at <paramref name="dll"/> (a changed copy) under a virtual display.</summary>
+    public static Result RunUnderXvfbAt(string dll, string screen, TimeSpan timeout, params string[] args)
     {
         var info = new ProcessStartInfo("xvfb-run");
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "dotnet", Dll() }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen}x24", "dotnet", dll }) info.ArgumentList.Add(a);
         foreach (var a in args) info.ArgumentList.Add(a);
         return Finish(info, timeout);
     }
