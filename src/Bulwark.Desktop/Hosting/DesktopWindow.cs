@@ -76,6 +76,8 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
         // The clips are synthesised and the sound device opened on a worker while the window, its GL context and
         // the font (which must stay on this thread) come up.
         var sound = Task.Run(AudioPlayer.Open);
+        // The glyphs are rasterised and their atlas made (mip levels too) beside them; only its upload waits for GL.
+        var atlas = Task.Run(() => GlyphAtlas.Rasterise(FontPath));
         var windowOpen = false;
         GlyphFont? font = null;
         ShapeBatcher? shapes = null;
@@ -99,7 +101,7 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
             MouseButtonLog.Attach();
             Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key, not a way out
             Raylib.SetTargetFPS(targetFps);
-            font = new GlyphFont(FontPath);
+            font = new GlyphFont(atlas.GetAwaiter().GetResult());
             StartupMarks.Mark("font");
             if (!font.ShareAtlasWithShapes()) Log.Info("The glyph atlas has no white corner; panels and text draw in separate batches.");
             shapes = new ShapeBatcher();
@@ -115,6 +117,8 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
         {
             shapes?.Dispose();
             font?.Dispose();
+            // An atlas the font never took (the window failed first) is freed once its worker is done.
+            if (font is null) atlas.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             if (windowOpen)
             {
                 MouseButtonLog.Detach();

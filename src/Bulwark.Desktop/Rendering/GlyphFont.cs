@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bulwark.Engine;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace Bulwark.Desktop.Rendering;
 
@@ -21,21 +22,22 @@ internal sealed unsafe class GlyphFont : IGlyphMetrics, IDisposable
     private readonly int[] _codepoints;
     private readonly int _fallback;
     private readonly float _padding;
+    private readonly bool _whiteCorner;
 
-    public GlyphFont(string path, int baseSize = DefaultBaseSize)
+    public GlyphFont(string path, int baseSize = DefaultBaseSize) : this(GlyphAtlas.Rasterise(path, baseSize))
     {
-        var codepoints = TrueTypeCmap.ReadCodepoints(path);
-        // A few glyphs (| and the like) reach past the em box; raylib warns about each, harmlessly.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        try
+    }
+
+    /// <summary>Uploads <paramref name="atlas"/> (which this font then owns) as the font's texture; on the GL thread.</summary>
+    public GlyphFont(GlyphAtlas atlas)
+    {
+        using (atlas)
         {
-            _font = Raylib.LoadFontEx(path, baseSize, codepoints, codepoints.Length);
+            var texture = Raylib.LoadTextureFromImage(atlas.Image);
+            if (texture.Id == 0) throw new InvalidDataException("Could not upload the font's glyph atlas.");
+            _whiteCorner = atlas.HasWhiteCorner;
+            _font = atlas.HandOver(texture);
         }
-        finally
-        {
-            Raylib.SetTraceLogLevel(DesktopOptions.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        }
-        if (_font.GlyphCount == 0 || _font.Texture.Id == 0) throw new InvalidDataException($"Could not load the font {path}.");
         BaseSize = _font.BaseSize;
         _padding = _font.GlyphPadding;
         var n = _font.GlyphCount;
@@ -54,10 +56,8 @@ internal sealed unsafe class GlyphFont : IGlyphMetrics, IDisposable
             _advance[i] = g.AdvanceX != 0 ? g.AdvanceX : r.Width;
         }
         _fallback = _indexOf.TryGetValue(0xFFFD, out var f) ? f : _indexOf.TryGetValue('?', out f) ? f : 0;
-        var texture = _font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        _font.Texture = texture;
+        // The atlas comes with its mip levels, made on the CPU: software GL compiles shaders to make them itself.
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         GlyphCount = n;
     }
 
@@ -82,16 +82,7 @@ internal sealed unsafe class GlyphFont : IGlyphMetrics, IDisposable
     /// </summary>
     public bool ShareAtlasWithShapes()
     {
-        var image = Raylib.LoadImageFromTexture(_font.Texture);
-        try
-        {
-            var c = Raylib.GetImageColor(image, image.Width - 2, image.Height - 2);
-            if (c.A < 250 || c.R < 250) return false;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        if (!_whiteCorner) return false;
         Raylib.SetShapesTexture(_font.Texture, new Rectangle(_font.Texture.Width - 2, _font.Texture.Height - 2, 1, 1));
         return true;
     }
@@ -133,4 +124,99 @@ internal sealed unsafe class GlyphFont : IGlyphMetrics, IDisposable
     public static Raylib_cs.Color Convert(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     public void Dispose() => Raylib.UnloadFont(_font);
+}
+
+/// <summary>
+/// The font's CPU half: every glyph of the font file rasterised and packed into one atlas image with its mip levels.
+/// It touches no GL, so it is made on a worker while the window and its GL context come up.
+/// </summary>
+internal sealed unsafe class GlyphAtlas : IDisposable
+{
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private Image _image;
+
+    public int Count { get; }
+
+    public int BaseSize { get; }
+
+    public int Padding { get; } = 4;
+
+    public Image Image => _image;
+
+    private GlyphAtlas(GlyphInfo* glyphs, Rectangle* recs, int count, int baseSize, Image image)
+    {
+        _glyphs = glyphs;
+        _recs = recs;
+        Count = count;
+        BaseSize = baseSize;
+        _image = image;
+    }
+
+    public static GlyphAtlas Rasterise(string path, int baseSize = GlyphFont.DefaultBaseSize)
+    {
+        var codepoints = TrueTypeCmap.ReadCodepoints(path);
+        var data = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        // A few glyphs (| and the like) reach past the em box; raylib warns about each, harmlessly. The level is
+        // the library's only switch: a verbose run keeps every line.
+        if (!DesktopOptions.Verbose) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            fixed (byte* d = data)
+            fixed (int* c = codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, baseSize, c, codepoints.Length, FontType.Default);
+        }
+        finally
+        {
+            if (!DesktopOptions.Verbose) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        if (glyphs == null || codepoints.Length == 0) throw new InvalidDataException($"Could not load the font {path}.");
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, 4, 0);
+        if (image.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            throw new InvalidDataException($"Could not pack the glyphs of the font {path}.");
+        }
+        Raylib.ImageMipmaps(&image);
+        return new GlyphAtlas(glyphs, recs, codepoints.Length, baseSize, image);
+    }
+
+    /// <summary>Raylib leaves a 3×3 white block in the atlas's bottom right corner, for shapes to sample.</summary>
+    public bool HasWhiteCorner
+    {
+        get
+        {
+            var c = Raylib.GetImageColor(_image, _image.Width - 2, _image.Height - 2);
+            return c.A >= 250 && c.R >= 250;
+        }
+    }
+
+    /// <summary>The font made of these glyphs and <paramref name="texture"/>; the font owns the glyphs from then on.</summary>
+    public Font HandOver(Texture2D texture)
+    {
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = Count,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = _recs,
+            Glyphs = _glyphs,
+        };
+        _glyphs = null;
+        _recs = null;
+        return font;
+    }
+
+    public void Dispose()
+    {
+        if (_glyphs != null) Raylib.UnloadFontData(_glyphs, Count);
+        if (_recs != null) Raylib.MemFree(_recs);
+        _glyphs = null;
+        _recs = null;
+        if (_image.Data != null) Raylib.UnloadImage(_image);
+        _image = default;
+    }
 }
