@@ -6,9 +6,9 @@ using Material = Raylib_cs.Material;
 namespace Bulwark.Desktop.Rendering;
 
 /// <summary>
-/// Draws every shape of a frame in one instanced draw per mesh, lit by one directional light in the
-/// vertex shader. Each instance is its world matrix with its colour packed into the bottom row,
-/// which an affine transform never uses (see <see cref="Encode"/>).
+/// Draws every shape of a frame, lit by one directional light: the large meshes in one instanced draw per mesh,
+/// lit in the vertex shader, each instance its world matrix with its colour packed into the bottom row, which an
+/// affine transform never uses (see <see cref="Encode"/>); the small ones merged, as below.
 /// PERF: software GL under a virtual display pays per draw call, per instance and per triangle. Large meshes
 /// are instanced; the small ones that make up nearly every instance of a crowd (boxes, planes and the coarse
 /// round shapes) are transformed and lit here instead, into one vertex stream per frame (see <see cref="MergedStream"/>),
