@@ -9,7 +9,7 @@ internal enum CrowdTier { Full, Brief, Far }
 /// Which units are drawn with all their pieces: the nearest <see cref="FullUnits"/> to the eye. The next ones, up to
 /// <see cref="BriefUnits"/>, keep their body, head, hat and blade but not their limbs, shields and the rest of their
 /// weapons, which at their size on screen cost more to draw than they show; the rest of a large crowd, a few pixels
-/// tall at the back, is drawn as body and head. The cut-off depths come from the last frame's units, counted in depth
+/// tall at the back, is drawn as body and head, each a flat blob facing the viewer. The cut-off depths come from the last frame's units, counted in depth
 /// bands, so they cost no sorting.
 /// PERF: software GL pays for every triangle drawn; a crowd of hundreds with four limbs each would double the frame.
 /// </summary>

@@ -170,20 +170,19 @@ internal sealed unsafe class MergedStream : IDisposable
     }
 
     /// <summary>
-    /// Adds a flat hexagon of <paramref name="diameter"/> at <paramref name="centre"/> facing the viewer, whose
-    /// screen axes are <paramref name="right"/> and <paramref name="up"/>: a small round blob in four triangles
-    /// where a sphere would take a dozen.
+    /// Adds a flat hexagon centred on <paramref name="centre"/> in the plane of <paramref name="halfRight"/> and
+    /// <paramref name="halfUp"/> (the viewer's screen axes, scaled to the half width and half height), facing the
+    /// viewer: a small round blob in four triangles where a sphere would take a dozen.
     /// </summary>
-    public void AddBlob(Vector3 centre, float diameter, uint color, Vector3 right, Vector3 up)
+    public void AddBlob(Vector3 centre, Vector3 halfRight, Vector3 halfUp, uint color)
     {
         if (_vertexCount - _chunkStart + 6 > ChunkVertices) CloseChunk();
         Reserve(6, 12);
-        var r = diameter * 0.5f;
         var v0 = _vertexCount;
         for (var i = 0; i < 6; i++)
         {
             var (sin, cos) = HexCorners[i];
-            _positions[v0 + i] = centre + right * (cos * r) + up * (sin * r);
+            _positions[v0 + i] = centre + halfRight * cos + halfUp * sin;
             _colors[v0 + i] = color;
         }
         var b = (ushort)(v0 - _chunkStart);

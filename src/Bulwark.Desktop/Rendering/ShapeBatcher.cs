@@ -172,8 +172,22 @@ internal sealed unsafe class ShapeBatcher : IDisposable
     /// </summary>
     public void AddBlob(Vector3 centre, float diameter, Engine.Color color)
     {
+        var r = diameter * 0.5f;
+        AddFlat(centre, _right * r, _up * r, color);
+    }
+
+    /// <summary>
+    /// A far unit's body or head, <paramref name="width"/> by <paramref name="height"/>, as a flat blob facing the
+    /// viewer. PERF: at a few pixels tall it reads the same as its capsule or sphere, in a fraction of the triangles.
+    /// </summary>
+    public void AddFlat(Vector3 centre, float width, float height, Engine.Color color) =>
+        // The hexagon's flat top and bottom sit at sin 60° of its half height: stretched to reach the full height.
+        AddFlat(centre, _right * (width * 0.5f), _up * (height * 0.5f / 0.8660254f), color);
+
+    private void AddFlat(Vector3 centre, Vector3 halfRight, Vector3 halfUp, Engine.Color color)
+    {
         var towardsEye = Vector3.Cross(_up, _right);
-        (color.A < 0.995f ? _transparent : _opaque).AddBlob(centre, diameter, MergedStream.Lit(color, towardsEye, _light), _right, _up);
+        (color.A < 0.995f ? _transparent : _opaque).AddBlob(centre, halfRight, halfUp, MergedStream.Lit(color, towardsEye, _light));
         InstanceCount++;
     }
 

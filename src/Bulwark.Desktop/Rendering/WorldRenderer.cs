@@ -95,6 +95,11 @@ internal sealed class WorldRenderer
             var scale = MaxScale(world);
             // PERF: software GL pays for every instance, seen or not: what lies wholly outside the view is skipped.
             if (!_frustum.Sees(Vector3.Transform(r.Offset, world), 0.5f * r.Size.Length() * scale)) continue;
+            if (motion?.Tier == CrowdTier.Far && r.Shape is Shape.Capsule or Shape.Sphere)
+            {
+                _shapes.AddFlat(Vector3.Transform(r.Offset, world), MathF.Max(r.Size.X, r.Size.Z) * scale, r.Size.Y * scale, r.Material?.Color ?? DefaultColor);
+                continue;
+            }
             var depth = MathF.Max(Vector3.Dot(world.Translation - eye, forward), 1e-3f);
             var pixels = MathF.Max(r.Size.X, MathF.Max(r.Size.Y, r.Size.Z)) * scale / (unitsPerPixel * depth);
             var detail = pixels >= HighDetailPixels ? Detail.High : pixels >= LowDetailPixels ? Detail.Low : Detail.Tiny;

@@ -48,12 +48,39 @@ public sealed class MergedStreamTests
     }
 
     [Fact]
+    public void A_blob_is_four_triangles_facing_the_viewer_within_its_half_extents()
+    {
+        var stream = new MergedStream();
+        var centre = new Vector3(3f, 2f, 1f);
+        // Seen from +Z: screen right is +X, up is +Y; 0.5 wide each side, 1 tall each side.
+        stream.AddBlob(centre, new Vector3(0.5f, 0f, 0f), new Vector3(0f, 1f, 0f), 0xff336699);
+        Assert.Equal(4, stream.Triangles);
+        var p = stream.Positions;
+        var idx = stream.Indices;
+        var towardsViewer = Vector3.UnitZ;
+        for (var t = 0; t < idx.Length; t += 3)
+            Assert.True(Vector3.Dot(Vector3.Cross(p[idx[t + 1]] - p[idx[t]], p[idx[t + 2]] - p[idx[t]]), towardsViewer) > 0f);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in p)
+        {
+            min = Vector3.Min(min, v - centre);
+            max = Vector3.Max(max, v - centre);
+        }
+        Assert.Equal(0.5f, max.X, 4);
+        Assert.Equal(-0.5f, min.X, 4);
+        Assert.InRange(max.Y, 0.85f, 1.0001f);
+        Assert.Equal(0f, max.Z - min.Z, 4);
+        Assert.All(stream.Colors.ToArray(), c => Assert.Equal(0xff336699u, c));
+    }
+
+    [Fact]
     public void A_frame_beyond_the_index_range_is_split_into_draws_that_each_stay_inside_it()
     {
         var stream = new MergedStream();
         var eye = new Vector3(0f, 1000f, 1000f);
         for (var i = 0; i < 6000; i++) stream.Add(Box, Matrix4x4.CreateTranslation(i, 0f, 0f), Red, Light, eye);
-        stream.AddBlob(Vector3.Zero, 1f, 0xffffffff, Vector3.UnitX, Vector3.UnitY);
+        stream.AddBlob(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, 0xffffffff);
         var draws = stream.Chunks();
         Assert.True(draws.Count >= 3);
         var indices = stream.Indices;
