@@ -17,6 +17,8 @@ trap 'rm -rf "$scratch"' EXIT
 last_json() { grep -E '^\{' | tail -1; }
 
 logic=$(dotnet "$game" bench --units 1000 --spells 2>/dev/null | last_json)
+# The same after 15 s of battle: the grids have grown and the runtime has recompiled the hot code.
+steady=$(dotnet "$game" bench --units 1000 --spells --warmup 900 2>/dev/null | last_json)
 render300=$("${xvfb[@]}" dotnet "$game" bench --units 300 --render 2>/dev/null | last_json)
 render1000=$("${xvfb[@]}" dotnet "$game" bench --units 1000 --render 2>/dev/null | last_json)
 mkdir -p "$scratch/start" "$scratch/headless"
@@ -25,5 +27,5 @@ startup=$("${xvfb[@]}" dotnet "$game" --verbose --screenshot "$scratch/first.png
 headless=$(dotnet "$game" --headless --seconds 600 --start --seed 11 --data-dir "$scratch/headless" 2>/dev/null | last_json)
 engine=$(dotnet "$bench" 2>/dev/null | grep -E '^\{' | paste -sd, -)
 
-printf '{"cores":%s,"logic1000Spells":%s,"render300":%s,"render1000":%s,"firstFrameMs":%s,"headless600s":%s,"engine":[%s]}\n' \
-  "$(nproc)" "${logic:-null}" "${render300:-null}" "${render1000:-null}" "${startup:-null}" "${headless:-null}" "$engine"
+printf '{"cores":%s,"logic1000Spells":%s,"logic1000SpellsSteady":%s,"render300":%s,"render1000":%s,"firstFrameMs":%s,"headless600s":%s,"engine":[%s]}\n' \
+  "$(nproc)" "${logic:-null}" "${steady:-null}" "${render300:-null}" "${render1000:-null}" "${startup:-null}" "${headless:-null}" "$engine"

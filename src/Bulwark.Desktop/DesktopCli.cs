@@ -46,7 +46,8 @@ internal static class DesktopCli
 
         public readonly Command Bench = new("bench", "Fill a battle with live fighting units, run frames and print frame-time figures as JSON. Without --data-dir it saves to a temporary directory, never to the player's save.");
         public readonly Option<int> Units = new("--units") { Description = "Live units in the battle.", HelpName = "N", DefaultValueFactory = _ => 300, CustomParser = WholeNumber };
-        public readonly Option<int> Frames = new("--frames") { Description = "Frames to measure after a short warm-up.", HelpName = "F", DefaultValueFactory = _ => 600, CustomParser = WholeNumber };
+        public readonly Option<int> Frames = new("--frames") { Description = "Frames to measure after the warm-up.", HelpName = "F", DefaultValueFactory = _ => 600, CustomParser = WholeNumber };
+        public readonly Option<int> Warmup = new("--warmup") { Description = "Frames played before measuring (120: the figures include the battle's first seconds, when its arrays grow and the runtime recompiles hot code; 900 for steady play).", HelpName = "W", DefaultValueFactory = _ => 120, CustomParser = WholeNumber };
         public readonly Option<bool> Render = new("--render") { Description = "Draw every frame in the window and time the drawing too." };
         public readonly Option<bool> Synthetic = new("--synthetic") { Description = "Use the front end's own battle of simple fighters instead of the game's." };
         public readonly Option<bool> Spells = new("--spells") { Description = "Cast a meteor shower, a poison cloud and the stun towers before measuring." };
@@ -71,6 +72,7 @@ internal static class DesktopCli
             Root.Options.Add(CastleHealth);
             Bench.Options.Add(Units);
             Bench.Options.Add(Frames);
+            Bench.Options.Add(Warmup);
             Bench.Options.Add(Render);
             Bench.Options.Add(Synthetic);
             Bench.Options.Add(Spells);
@@ -138,6 +140,7 @@ internal static class DesktopCli
             if (screenshot is not null && screenshot.IndexOfAny(Path.GetInvalidPathChars()) >= 0) problems.Add("--screenshot has characters a path cannot hold.");
             if (bench && result.GetValue(d.Units) is < 1 or > 20000) problems.Add("--units must be from 1 to 20000.");
             if (bench && result.GetValue(d.Frames) is < 1 or > 1_000_000) problems.Add("--frames must be from 1 to 1000000.");
+            if (bench && result.GetValue(d.Warmup) is < 0 or > 1_000_000) problems.Add("--warmup must be from 0 to 1000000.");
             if (result.GetValue(d.Cast) is { } cast && SpellScript.Unknown(CastList(cast)).FirstOrDefault() is { } unknown)
                 problems.Add($"--cast: '{unknown}' is not a power; the powers are {string.Join(", ", SpellScript.Names)}.");
             if (result.GetValue(d.Show) is { } show && !ScreenshotAid.Names.Contains(show))
@@ -195,6 +198,7 @@ internal static class DesktopCli
             Screenshot = screenshot,
             Units = result.GetValue(d.Units),
             Frames = result.GetValue(d.Frames),
+            Warmup = result.GetValue(d.Warmup),
             Render = result.GetValue(d.Render),
             Synthetic = result.GetValue(d.Synthetic),
             AdTest = result.GetValue(d.AdTest),

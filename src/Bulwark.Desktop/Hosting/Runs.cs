@@ -21,6 +21,7 @@ internal sealed record RunOptions
     public string? Screenshot { get; init; }
     public int Units { get; init; } = 300;
     public int Frames { get; init; } = 600;
+    public int Warmup { get; init; } = 120;
     public bool Render { get; init; }
     public bool Synthetic { get; init; }
 
@@ -276,7 +277,7 @@ internal static class Runs
     /// </summary>
     public static int Bench(RunOptions o, TextWriter output)
     {
-        const int warmup = 120;
+        var warmup = o.Warmup;
         DesktopWindow? window = null;
         // A real store, so the frame's commit is in the figures.
         var saveDir = SaveDirectory(o, "bulwark-bench-");

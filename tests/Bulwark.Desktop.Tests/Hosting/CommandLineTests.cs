@@ -47,6 +47,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--seed", "many")]
     [InlineData("bench", "--units", "0")]
     [InlineData("bench", "--frames", "-1")]
+    [InlineData("bench", "--warmup", "-1")]
     [InlineData("bench", "--render", "extra")]
     [InlineData("--headless", "--seconds", "1,5")]      // 15 s in some locales, 1.5 s in others
     [InlineData("--headless", "--seconds", "1.5.0")]
