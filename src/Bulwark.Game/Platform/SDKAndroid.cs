@@ -129,7 +129,12 @@ public sealed partial class SDKAndroid : Singleton<SDKAndroid>
     /// </summary>
     public abstract class Listener : BridgeProxy
     {
-        protected Listener(string interfaceName, MainThreadQueue? mainThread) : base(interfaceName, mainThread, null) { }
+        private readonly MainThreadQueue? _mainThread;
+
+        protected Listener(string interfaceName, MainThreadQueue? mainThread) : base(interfaceName, mainThread, null) => _mainThread = mainThread;
+
+        /// <summary>Hands an answer to the game's thread: the SDK calls its listeners on its own.</summary>
+        protected void Forward(Action work) => SDKAndroid.Forward(this, _mainThread, work);
 
         public override object? Invoke(string methodName, params object?[]? args)
         {
@@ -149,12 +154,10 @@ public sealed partial class SDKAndroid : Singleton<SDKAndroid>
     public sealed class SDKLoginCallback : Listener
     {
         public readonly IKxSDKLoginCallback? loginCallback;
-        private readonly MainThreadQueue? _mainThread;
 
         public SDKLoginCallback(IKxSDKLoginCallback? callback, MainThreadQueue? mainThread = null) : base(LoginListenerName, mainThread)
         {
             loginCallback = callback;
-            _mainThread = mainThread;
         }
 
         private void finishLoginProcess(int code, BridgeObject? account)
@@ -172,7 +175,7 @@ public sealed partial class SDKAndroid : Singleton<SDKAndroid>
                     Log.Error("finishLoginProcess: the account cannot be read: " + ex.Message);
                 }
                 var callback = loginCallback;
-                Forward(this, _mainThread, () => callback.FinishLoginProcess(code, info));
+                Forward(() => callback.FinishLoginProcess(code, info));
             }
             catch (Exception ex)
             {
@@ -184,12 +187,10 @@ public sealed partial class SDKAndroid : Singleton<SDKAndroid>
     public sealed class SDKPayCallback : Listener
     {
         public readonly IKxSDKPayCallback? callback;
-        private readonly MainThreadQueue? _mainThread;
 
         public SDKPayCallback(IKxSDKPayCallback? callback, MainThreadQueue? mainThread = null) : base(PayListenerName, mainThread)
         {
             this.callback = callback;
-            _mainThread = mainThread;
         }
 
         private void finishPayProcess(int code)
@@ -197,7 +198,7 @@ public sealed partial class SDKAndroid : Singleton<SDKAndroid>
             try
             {
                 Log.Info("finishPayProcess: " + code.ToString(CultureInfo.InvariantCulture));
-                if (callback is { } c) Forward(this, _mainThread, () => c.FinishPayProcess(code));
+                if (callback is { } c) Forward(() => c.FinishPayProcess(code));
             }
             catch (Exception ex)
             {
@@ -209,19 +210,17 @@ public sealed partial class SDKAndroid : Singleton<SDKAndroid>
     public sealed class SDKExitCallback : Listener
     {
         public readonly IKxSDKExitCallback? callback;
-        private readonly MainThreadQueue? _mainThread;
 
         public SDKExitCallback(IKxSDKExitCallback? callback, MainThreadQueue? mainThread = null) : base(ExitListenerName, mainThread)
         {
             this.callback = callback;
-            _mainThread = mainThread;
         }
 
         private void onExit(int code)
         {
             try
             {
-                if (callback is { } c) Forward(this, _mainThread, () => c.OnExit(code));
+                if (callback is { } c) Forward(() => c.OnExit(code));
             }
             catch (Exception ex)
             {
