@@ -8,30 +8,13 @@ using Bulwark.Game.Shared;
 namespace Bulwark.Desktop.Tests.Hosting;
 
 /// <summary>The command line, run in-process the way the program's entry runs it.</summary>
-public sealed class CommandLineTests : IDisposable
+public sealed class CommandLineTests() : CommandLineRun("bulwark-cli-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("bulwark-cli-").FullName;
-    private readonly bool _stderr = Log.ToStandardError;
-
-    public CommandLineTests() => Log.ToStandardError = false;
-
-    public void Dispose()
+    public override void Dispose()
     {
         var readOnly = Path.Combine(_dir, "read-only");
         if (Directory.Exists(readOnly) && !OperatingSystem.IsWindows()) File.SetUnixFileMode(readOnly, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        DesktopOptions.Reset();
-        Bulwark.Game.Rewards.AppMetEvents.LogFilePath = null;
-        Log.CloseFile();
-        Log.ToStandardError = _stderr;
-        Directory.Delete(_dir, recursive: true);
-    }
-
-    private (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var code = DesktopCli.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
+        base.Dispose();
     }
 
     private string Data => Path.Combine(_dir, "data");

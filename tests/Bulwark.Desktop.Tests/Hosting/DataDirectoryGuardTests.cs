@@ -4,30 +4,8 @@ using Bulwark.Engine;
 namespace Bulwark.Desktop.Tests.Hosting;
 
 /// <summary>A second game on the same data directory stops instead of overwriting the first one's progress.</summary>
-public sealed class DataDirectoryGuardTests : IDisposable
+public sealed class DataDirectoryGuardTests() : CommandLineRun("bulwark-guard-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("bulwark-guard-").FullName;
-    private readonly bool _stderr = Log.ToStandardError;
-
-    public DataDirectoryGuardTests() => Log.ToStandardError = false;
-
-    public void Dispose()
-    {
-        DesktopOptions.Reset();
-        Bulwark.Game.Rewards.AppMetEvents.LogFilePath = null;
-        Log.CloseFile();
-        Log.ToStandardError = _stderr;
-        Directory.Delete(_dir, recursive: true);
-    }
-
-    private (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var code = DesktopCli.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
-
     [Fact]
     public void A_second_game_on_a_held_data_directory_says_so_and_exits_1_leaving_the_save_alone()
     {
