@@ -72,19 +72,9 @@ public sealed class SaveFaultTests : IDisposable
 
     private string SavePath => _dir.File(SqliteStore.FileName);
 
-    private SqliteConnection Raw()
-    {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = SavePath, Pooling = false }.ToString());
-        c.Open();
-        return c;
-    }
+    private SqliteConnection Raw() => SaveFile.Open(SavePath);
 
-    private static object? Scalar(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
+    private static object? Scalar(SqliteConnection c, string sql) => SaveFile.Scalar(c, sql);
 
     private Dictionary<string, StoredValue> OnDisk() => SaveFile.Read(_dir.File(SqliteStore.FileName));
 

@@ -6,6 +6,21 @@ namespace Bulwark.Engine.Tests.Storage;
 /// <summary>What a save file holds, read through SQLite as another program would.</summary>
 internal static class SaveFile
 {
+    /// <summary>A second, independent connection to the file, as another process would have.</summary>
+    public static SqliteConnection Open(string path)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        c.Open();
+        return c;
+    }
+
+    public static object? Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
     /// <remarks>
     /// Not through a second <see cref="SqliteStore"/> while one is open on the file: its header check opens the file
     /// outside SQLite, and closing that descriptor drops every POSIX lock this process holds on it, the open store's

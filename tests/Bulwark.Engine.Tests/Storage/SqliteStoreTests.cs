@@ -11,20 +11,9 @@ public sealed class SqliteStoreTests : IDisposable
 
     private string SavePath => _dir.File(SqliteStore.FileName);
 
-    /// <summary>A second, independent look at the file, as another process would have.</summary>
-    private SqliteConnection Raw()
-    {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = SavePath, Pooling = false }.ToString());
-        c.Open();
-        return c;
-    }
+    private SqliteConnection Raw() => SaveFile.Open(SavePath);
 
-    private static object? Scalar(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
+    private static object? Scalar(SqliteConnection c, string sql) => SaveFile.Scalar(c, sql);
 
     [Fact]
     public void WritesReachTheFileOnlyAtCommitAndReadsNeverGoBackToIt()
