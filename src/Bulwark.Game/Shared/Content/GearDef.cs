@@ -23,8 +23,8 @@ public sealed record GearDef(
         if (Leg is { } leg) Mirrored(model, leg, LegPart, new Material(name + " leg", leg.Color));
         if (Arm is { } arm) Mirrored(model, arm, ArmPart, new Material(name + " arm", arm.Color));
         if (Weapon is { } weapon)
-            foreach (var piece in weapon) Add(model, piece, WeaponPart, new Material(name + " weapon", piece.Color));
-        if (Shield is { } shield) Add(model, shield, ShieldPart, new Material(name + " shield", shield.Color));
+            foreach (var piece in weapon) piece.AddRenderer(model, WeaponPart, new Material(name + " weapon", piece.Color));
+        if (Shield is { } shield) shield.AddRenderer(model, ShieldPart, new Material(name + " shield", shield.Color));
     }
 
     /// <summary>Checks the sizes of every piece.</summary>
@@ -42,17 +42,7 @@ public sealed record GearDef(
     {
         var right = shape.Offset.ToVector3();
         right.X = MathF.Abs(right.X);
-        Add(model, shape with { Offset = new Vec3(right.X, right.Y, right.Z) }, part, material);
-        Add(model, shape with { Offset = new Vec3(-right.X, right.Y, right.Z) }, part, material);
-    }
-
-    private static void Add(GameObject model, ShapeDef shape, string part, Material material)
-    {
-        var r = model.AddComponent<MeshRenderer>();
-        r.Shape = shape.Shape;
-        r.Size = shape.Size.ToVector3();
-        r.Offset = shape.Offset.ToVector3();
-        r.Material = material;
-        r.Part = part;
+        (shape with { Offset = new Vec3(right.X, right.Y, right.Z) }).AddRenderer(model, part, material);
+        (shape with { Offset = new Vec3(-right.X, right.Y, right.Z) }).AddRenderer(model, part, material);
     }
 }

@@ -10,4 +10,17 @@ public readonly record struct Vec3(float X, float Y, float Z)
 }
 
 /// <summary>A shape to draw: kind, size, colour ("#rrggbb") and offset from its object.</summary>
-public sealed record ShapeDef(Shape Shape, Vec3 Size, Color Color, Vec3 Offset = default);
+public sealed record ShapeDef(Shape Shape, Vec3 Size, Color Color, Vec3 Offset = default)
+{
+    /// <summary>Draws this shape on <paramref name="go"/> in <paramref name="material"/>, as the unit piece <paramref name="part"/>.</summary>
+    public MeshRenderer AddRenderer(GameObject go, string part, Material material)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.Shape = Shape;
+        r.Size = Size.ToVector3();
+        r.Offset = Offset.ToVector3();
+        r.Material = material;
+        r.Part = part;
+        return r;
+    }
+}

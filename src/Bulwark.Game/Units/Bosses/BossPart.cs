@@ -39,7 +39,7 @@ public sealed class BossPart : IScenePart
         var body = coin.AddComponent<SphereCollider>();
         body.Radius = MathF.Max(shape.Size.X, shape.Size.Z) / 2f + 0.3f;
         body.Center = new Vector3(0f, shape.Offset.Y, 0f);
-        AddShape(coin, shape, "coin", new Material("boss coin", shape.Color));
+        shape.AddRenderer(coin, "coin", new Material("boss coin", shape.Color));
         coin.AddComponent<PowerUp>();
         return coin;
     }
@@ -61,12 +61,12 @@ public sealed class BossPart : IScenePart
         var animator = model.AddComponent<Animator>();
         animator.Controller = controller;
         var bodyMaterial = new Material("boss " + kind.Id, kind.Body.Color);
-        var body = AddShape(model, kind.Body, "body", bodyMaterial);
+        var body = kind.Body.AddRenderer(model, "body", bodyMaterial);
         kind.Gear?.AddTo(model, "boss " + kind.Id);
         var head = b.Create("Head", model.Transform);
-        AddShape(head, kind.Head, "head", new Material("boss " + kind.Id + " head", kind.Head.Color));
-        if (kind.Weapon is { } weapon) AddShape(b.Create("Weapon", model.Transform), weapon, "weapon", new Material("boss " + kind.Id + " weapon", weapon.Color));
-        if (kind.Crown is { } crown) AddShape(b.Create("Crown", model.Transform), crown, "hat", new Material("boss " + kind.Id + " crown", crown.Color));
+        kind.Head.AddRenderer(head, "head", new Material("boss " + kind.Id + " head", kind.Head.Color));
+        if (kind.Weapon is { } weapon) weapon.AddRenderer(b.Create("Weapon", model.Transform), "weapon", new Material("boss " + kind.Id + " weapon", weapon.Color));
+        if (kind.Crown is { } crown) crown.AddRenderer(b.Create("Crown", model.Transform), "hat", new Material("boss " + kind.Id + " crown", crown.Color));
 
         var zone = b.Create("AggroZone", go.Transform);
         var sphere = zone.AddComponent<SphereCollider>();
@@ -113,17 +113,6 @@ public sealed class BossPart : IScenePart
         ps.StartSize = size;
         ps.EmissionRate = rate;
         return ps;
-    }
-
-    private static MeshRenderer AddShape(GameObject go, ShapeDef shape, string part, Material material)
-    {
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape.Shape;
-        r.Size = shape.Size.ToVector3();
-        r.Offset = shape.Offset.ToVector3();
-        r.Material = material;
-        r.Part = part;
-        return r;
     }
 
     /// <summary>Stands, runs on "run0", swings on "attack0": the enemies' states, so the front end moves a boss alike.</summary>

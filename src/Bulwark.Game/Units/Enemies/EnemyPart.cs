@@ -48,7 +48,7 @@ internal sealed class UnitFactory
             if (kind.Hat is { } h)
             {
                 hat = b.CreateTemplate("Hat " + kind.Id, templates);
-                AddShape(hat, h, "hat", new Material($"{kind.Id} hat", h.Color));
+                h.AddRenderer(hat, "hat", new Material($"{kind.Id} hat", h.Color));
             }
             _assets[kind.Id] = new EnemyWarrior(kind.Health, kind.Attack, kind.AttackTimer, hat);
             _materials[kind.Id] = new Material(kind.Id, kind.Body.Color);
@@ -97,11 +97,11 @@ internal sealed class UnitFactory
         animator.Controller = Controller(kind.RunIndex);
         // Disabled in the template: each unit switches its own on after a random delay.
         animator.Enabled = false;
-        var body = AddShape(model, kind.Body, "body", _materials[kind.Id]);
+        var body = kind.Body.AddRenderer(model, "body", _materials[kind.Id]);
         kind.Gear?.AddTo(model, kind.Id);
         var head = _b.Create("Head", model.Transform);
         head.Transform.LocalPosition = kind.Head.Offset.ToVector3();
-        AddShape(head, kind.Head with { Offset = default }, "head", new Material(kind.Id + " head", kind.Head.Color));
+        (kind.Head with { Offset = default }).AddRenderer(head, "head", new Material(kind.Id + " head", kind.Head.Color));
         var hatElement = _b.Create("HatElement", head.Transform);
         hatElement.Transform.LocalPosition = new Vector3(0f, kind.Head.Size.Y / 2f, 0f);
 
@@ -137,17 +137,6 @@ internal sealed class UnitFactory
         enemy.isCoinMan = kind.IsCoinMan;
         enemy.runIndex = kind.RunIndex;
         return enemy;
-    }
-
-    private static MeshRenderer AddShape(GameObject go, ShapeDef shape, string part, Material material)
-    {
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape.Shape;
-        r.Size = shape.Size.ToVector3();
-        r.Offset = shape.Offset.ToVector3();
-        r.Material = material;
-        r.Part = part;
-        return r;
     }
 
     private AnimatorController Controller(int runIndex)

@@ -138,17 +138,8 @@ public sealed class WarriorsPart : IScenePart
         }
     }
 
-    private static MeshRenderer AddShape(SceneBuilder b, Transform parent, string name, ShapeDef shape, Material material, string part)
-    {
-        var go = b.Create(name, parent);
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape.Shape;
-        r.Size = shape.Size.ToVector3();
-        r.Offset = shape.Offset.ToVector3();
-        r.Material = material;
-        r.Part = part;
-        return r;
-    }
+    private static MeshRenderer AddShape(SceneBuilder b, Transform parent, string name, ShapeDef shape, Material material, string part) =>
+        shape.AddRenderer(b.Create(name, parent), part, material);
 
     private static ParticleSystem Effect(SceneBuilder b, Transform parent, string name, Vector3 at, Color color, float duration, bool loop)
     {
