@@ -24,10 +24,6 @@ internal sealed unsafe class GlyphFont : IGlyphMetrics, IDisposable
     private readonly float _padding;
     private readonly bool _whiteCorner;
 
-    public GlyphFont(string path, int baseSize = DefaultBaseSize) : this(GlyphAtlas.Rasterise(path, baseSize))
-    {
-    }
-
     /// <summary>Uploads <paramref name="atlas"/> (which this font then owns) as the font's texture; on the GL thread.</summary>
     public GlyphFont(GlyphAtlas atlas)
     {
