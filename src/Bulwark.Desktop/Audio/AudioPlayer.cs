@@ -36,6 +36,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
         public bool Active;
         public float Elapsed;
         public long LastFrame;
+        // The source object may be handed out again for another copy: then it is another source.
+        public int Generation;
         public int OneShotsSeen;
     }
 
@@ -136,9 +138,10 @@ internal sealed unsafe class AudioPlayer : IDisposable
         _frame++;
         foreach (var src in sources)
         {
-            if (!_sources.TryGetValue(src, out var st))
+            if (!_sources.TryGetValue(src, out var st) || st.Generation != src.Generation)
             {
-                st = new SourceState();
+                if (st is not null) Stop(st);
+                st = new SourceState { Generation = src.Generation };
                 _sources[src] = st;
             }
             st.LastFrame = _frame;

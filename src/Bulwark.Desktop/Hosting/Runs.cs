@@ -298,6 +298,7 @@ internal static class Runs
             var frame = new double[o.Frames];
             long allocated = 0, logicAllocated = 0;
             var gen0 = 0;
+            long reusedAtStart = 0;
             var instances = 0;
             var triangles = 0;
             var drawCalls = 0;
@@ -310,6 +311,7 @@ internal static class Runs
                 if ((i & 15) == 0) liveMin = Math.Min(liveMin, TopUp(host, source, o.Units));
                 if (i == 0)
                 {
+                    reusedAtStart = host.ReusedCopies;
                     gen0 = GC.CollectionCount(0);
                     liveMin = int.MaxValue;
                 }
@@ -365,6 +367,7 @@ internal static class Runs
                 w.WriteNumber("allocBytesPerFrame", Math.Round(allocated / (double)o.Frames, 1));
                 w.WriteNumber("logicAllocBytesPerFrame", Math.Round(logicAllocated / (double)o.Frames, 1));
                 w.WriteNumber("gen0Collections", GC.CollectionCount(0) - gen0);
+                w.WriteNumber("copiesReused", host.ReusedCopies - reusedAtStart);
                 if (window is not null)
                 {
                     w.WriteNumber("renderP50Ms", Percentile(render, 0.50));

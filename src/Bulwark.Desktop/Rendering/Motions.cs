@@ -99,8 +99,12 @@ internal sealed class UnitMotion
     public bool IsStill => Angle == 0f && Lift == 0f;
 
     /// <summary>Starts the motion afresh for one unit (motions are reused from units that are gone).</summary>
-    public void Bind(Animator? animator, NavMeshAgent? agent)
+    /// <summary>The reuse count of the object it was bound for.</summary>
+    public int Generation { get; private set; }
+
+    public void Bind(Animator? animator, NavMeshAgent? agent, int generation = 0)
     {
+        Generation = generation;
         _animator = animator;
         _agent = agent;
         _swingTime = -1f;

@@ -33,6 +33,8 @@ internal sealed class ParticleRenderer
         public float LastPlayTime;
         public long LastFrame;
         public EffectLook Look;
+        // The effect object may be handed out again for another copy: then it is another effect.
+        public int Generation;
     }
 
     private readonly Particle[] _particles = new Particle[MaxParticles];
@@ -66,9 +68,9 @@ internal sealed class ParticleRenderer
         {
             var fx = effects[i];
             if (!fx.IsAlive()) continue;
-            if (!_emitters.TryGetValue(fx, out var e))
+            if (!_emitters.TryGetValue(fx, out var e) || e.Generation != fx.Generation)
             {
-                e = new Emitter { PlayCount = 0, Look = EffectLooks.For(fx) };
+                e = new Emitter { PlayCount = 0, Look = EffectLooks.For(fx), Generation = fx.Generation };
                 _emitters[fx] = e;
             }
             e.LastFrame = _frame;

@@ -32,6 +32,7 @@ internal sealed class UnitFalls
     {
         public readonly List<MeshRenderer> Parts = new(16);
         public GameObject? Model;
+        public int ModelGeneration;
         public Vector3 Feet;
         public Vector3 Right;
         public float Age;
@@ -69,6 +70,7 @@ internal sealed class UnitFalls
         f.Parts.Clear();
         Collect(model.Transform, f.Parts);
         f.Model = model;
+        f.ModelGeneration = model.Generation;
         f.Feet = model.Transform.Position;
         var right = model.Transform.Right;
         f.Right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
@@ -128,8 +130,8 @@ internal sealed class UnitFalls
         {
             var f = _falls[i];
             f.Age += dt;
-            // Back in the fight (a warrior revived), gone with its body, or faded out: done.
-            if (f.Age >= FallSeconds + FadeSeconds || !f.Model.IsAlive() || f.Model.ActiveInHierarchy)
+            // Back in the fight (a warrior revived), gone with its body (or handed out again), or faded out: done.
+            if (f.Age >= FallSeconds + FadeSeconds || !f.Model.IsAlive() || f.Model.Generation != f.ModelGeneration || f.Model.ActiveInHierarchy)
             {
                 f.Parts.Clear();
                 f.Model = null;

@@ -187,9 +187,11 @@ internal sealed class WorldRenderer
             if (!_motions.TryGetValue(owner, out var motion))
             {
                 motion = _spareMotions.Count > 0 ? _spareMotions.Pop() : new UnitMotion();
-                motion.Bind(animator, agent);
+                motion.Bind(animator, agent, owner.Generation);
                 _motions[owner] = motion;
             }
+            // The object was handed out again for another unit: its motion starts afresh.
+            else if (motion.Generation != owner.Generation) motion.Bind(animator, agent, owner.Generation);
             if (motion.LastFrame != _frame)
             {
                 motion.LastFrame = _frame;

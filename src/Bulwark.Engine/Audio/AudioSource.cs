@@ -46,11 +46,11 @@ public sealed class AudioSource : Component
 
     private protected override void OnCloned(Component copy)
     {
+        // Its one-shot buffer is its own already: the template copier gives each copy one.
         var a = (AudioSource)copy;
         a.IsPlaying = false;
         a.PlayCount = 0;
         a.OneShotCount = 0;
-        a._oneShots = new OneShot[OneShotCapacity];
     }
 
     /// <summary>Starts <see cref="Clip"/> from its beginning (again, if it was playing).</summary>

@@ -19,7 +19,9 @@ public sealed class GameHost : IDisposable
     private readonly StepList _fixedUpdates = new();
     private readonly StepList _lateUpdates = new();
     private readonly List<Component> _startQueue = new();
-    private readonly List<(EngineObject Target, float Remaining)> _delayed = new();
+    // The target's reuse count is kept too: a copy the pool gave out again is not the object that was meant.
+    private readonly List<(EngineObject Target, int Generation, float Remaining)> _delayed = new();
+    private readonly CopyPool? _pool;
     private readonly List<IEngineSystem> _systems = new();
     private readonly Stack<List<GameObject>> _objectListPool = new();
     private int _loadingDepth;
@@ -48,6 +50,7 @@ public sealed class GameHost : IDisposable
         Particles = new ParticleSystemManager(this);
         UI = new UISystem(this);
         Messages = new MessageChannel(this);
+        if (options.ReuseCopies) _pool = new CopyPool();
         // Order matters: pointer on colliders only when the interface did not take the press.
         _systems.Add(UI);
         _systems.Add(Physics);
@@ -107,6 +110,9 @@ public sealed class GameHost : IDisposable
     public ReadOnlySpan<GameObject> ObjectSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_objects);
 
     public int ActiveComponentCount { get; private set; }
+
+    /// <summary>Destroyed copies given out again instead of new objects (see <see cref="HostOptions.ReuseCopies"/>).</summary>
+    public long ReusedCopies => _pool?.Reused ?? 0;
 
     // ---------------------------------------------------------------- frame loop
 
@@ -388,17 +394,21 @@ public sealed class GameHost : IDisposable
         if (!target.IsAlive()) return;
         if (delaySeconds > 0f)
         {
-            _delayed.Add((target, delaySeconds));
+            _delayed.Add((target, target.reuses, delaySeconds));
             return;
         }
         switch (target)
         {
-            case GameObject go: DestroyObject(go); break;
+            case GameObject go:
+                DestroyObject(go, detach: true);
+                _pool?.Offer(go);
+                break;
             case Component c: DestroyComponent(c, detach: true); break;
         }
     }
 
-    private void DestroyObject(GameObject go)
+    /// <summary>Only the top of a destroyed tree leaves its parent: the tree stays whole, so the copy pool can keep it.</summary>
+    private void DestroyObject(GameObject go, bool detach)
     {
         if (go.destroyed) return;
         if (go.ActiveInHierarchy)
@@ -407,11 +417,11 @@ public sealed class GameHost : IDisposable
             OnObjectDeactivated(go);
         }
         go.SetActiveSelfRaw(false);
-        // Children first, from the last, so each removal leaves the earlier indices intact.
+        // Children first, from the last (a callback may still take one out of the list).
         for (var i = go.Transform.children.Count - 1; i >= 0; i--)
-            if (i < go.Transform.children.Count) DestroyObject(go.Transform.children[i].GameObject);
+            if (i < go.Transform.children.Count) DestroyObject(go.Transform.children[i].GameObject, detach: false);
         for (var i = 0; i < go.components.Count; i++) DestroyComponent(go.components[i], detach: false);
-        go.Transform.DetachSilently();
+        if (detach) go.Transform.DetachSilently();
         go.destroyed = true;
         _deadObjects++;
     }
@@ -436,22 +446,32 @@ public sealed class GameHost : IDisposable
         if (_delayed.Count == 0) return;
         for (var i = 0; i < _delayed.Count; i++)
         {
-            var (t, r) = _delayed[i];
+            var (t, g, r) = _delayed[i];
             r -= scaledDelta;
-            _delayed[i] = (t, r);
+            _delayed[i] = (t, g, r);
         }
         for (var i = 0; i < _delayed.Count; i++)
         {
-            var (t, r) = _delayed[i];
-            if (r > 1e-5f && t.IsAlive()) continue;
+            var (t, g, r) = _delayed[i];
+            var same = t.reuses == g;
+            if (r > 1e-5f && same && t.IsAlive()) continue;
             _delayed.RemoveAt(i--);
-            Destroy(t);
+            if (same) Destroy(t);
         }
     }
 
     // PERF: dead entries are dropped in bulk, not one by one.
     private void Sweep()
     {
+        // Kept copies are given out only once they are out of every list, or a reused one would be listed twice.
+        if (_pool is { HasPending: true } && (_deadObjects > 256 || _deadObjects * 4 > _objects.Count))
+        {
+            _objects.RemoveAll(static o => o.destroyed);
+            _components.RemoveAll(static c => c.destroyed);
+            _audioSources.RemoveAll(static a => a.destroyed);
+            _deadObjects = _deadComponents = 0;
+            _pool.Promote();
+        }
         if (_deadObjects > 256 || (_deadObjects > 0 && _deadObjects * 4 > _objects.Count))
         {
             _objects.RemoveAll(static o => o.destroyed);
@@ -549,7 +569,7 @@ public sealed class GameHost : IDisposable
         GameObject copy;
         try
         {
-            copy = TemplateCopier.Copy(this, template);
+            copy = TemplateCopier.Copy(this, template, _pool);
             if (template.IsTemplate) copy.SetActiveSelfRaw(true);
             if (parent is not null) copy.Transform.AttachSilently(parent);
             if (worldPose is { } pose)
@@ -571,6 +591,31 @@ public sealed class GameHost : IDisposable
         var go = new GameObject(this, name);
         _objects.Add(go);
         return go;
+    }
+
+    /// <summary>A kept object comes back as a copy of <paramref name="source"/>: listed again and reset as a new copy would be made.</summary>
+    internal void ReviveForCopy(GameObject go, GameObject source)
+    {
+        go.destroyed = false;
+        go.reuses++;
+        go.Name = source.Name;
+        go.SetActiveSelfRaw(source.ActiveSelf);
+        go.SetActiveInHierarchyRaw(false);
+        go.IsTemplate = false;
+        go.everActive = false;
+        go.dontDestroyOnLoad = false;
+        go.sceneGeneration = 0;
+        _objects.Add(go);
+    }
+
+    /// <summary>An empty children's list kept from a destroyed object, if any.</summary>
+    internal List<Transform>? TakeChildrenList() => _pool?.TakeList();
+
+    internal void ReattachCopy(GameObject go, Component c)
+    {
+        c.gameObject = go;
+        _components.Add(c);
+        if (c is AudioSource a) _audioSources.Add(a);
     }
 
     internal void AttachCopy(GameObject go, Component c)
@@ -611,8 +656,9 @@ public sealed class GameHost : IDisposable
         {
             if (go.destroyed || go.Transform.Parent is not null) continue;
             if (go.dontDestroyOnLoad) continue;
-            DestroyObject(go);
+            DestroyObject(go, detach: true);
         }
+        _pool?.Clear();
         _delayed.RemoveAll(static d => !d.Target.IsAlive());
         _objects.RemoveAll(static o => o.destroyed);
         _components.RemoveAll(static c => c.destroyed);

@@ -10,4 +10,11 @@ public sealed class HostOptions
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
     public IPlatformServices? Platform { get; init; }
+
+    /// <summary>
+    /// The objects of destroyed trees are kept and given out again by later copies of templates, instead of new
+    /// objects: a copy made so starts exactly as a fresh one would. Holders of references that outlive a destroy
+    /// compare <see cref="EngineObject.Generation"/>.
+    /// </summary>
+    public bool ReuseCopies { get; init; } = true;
 }

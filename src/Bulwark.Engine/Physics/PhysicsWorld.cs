@@ -75,6 +75,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     private readonly List<RaycastHit> _rayHits = new();
     private GameObject? _pressed;
+    private int _pressedGeneration;
 
     internal PhysicsWorld(GameHost host) => _host = host;
 
@@ -91,7 +92,7 @@ public sealed class PhysicsWorld : IEngineSystem
     public float LastCellSize => _grid.CellSize;
 
     /// <summary>The object that took the current pointer press, until its release.</summary>
-    public GameObject? PressedObject => _pressed.IsAlive() ? _pressed : null;
+    public GameObject? PressedObject => _pressed.IsAlive() && _pressed.reuses == _pressedGeneration ? _pressed : null;
 
     // ---------------------------------------------------------------- registration
 
@@ -663,7 +664,7 @@ public sealed class PhysicsWorld : IEngineSystem
             return;
         }
         if (input.PointerDown) Press(input.PointerPosition);
-        else if (input.PointerHeld && _pressed is not null) SendPointer(_pressed, PointerCall.Drag);
+        else if (input.PointerHeld && _pressed is not null && _pressed.reuses == _pressedGeneration) SendPointer(_pressed, PointerCall.Drag);
         if (input.PointerUp) Release();
     }
 
@@ -675,6 +676,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (cam is null) return;
         if (!RaycastFromScreen(position, cam.Far, out var hit)) return;
         _pressed = hit.GameObject;
+        _pressedGeneration = _pressed.reuses;
         SendPointer(_pressed, PointerCall.Down);
     }
 
@@ -682,7 +684,7 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         var go = _pressed;
         _pressed = null;
-        if (go is not null) SendPointer(go, PointerCall.Up);
+        if (go is not null && go.reuses == _pressedGeneration) SendPointer(go, PointerCall.Up);
     }
 
     private enum PointerCall { Down, Drag, Up }

@@ -156,6 +156,25 @@ public abstract class Component : EngineObject
     internal Component CloneRaw()
     {
         var copy = (Component)MemberwiseClone();
+        copy.reuses = 0;
+        PrepareCopy(copy);
+        return copy;
+    }
+
+    /// <summary>
+    /// Makes a destroyed copy of the same type what <see cref="CloneRaw"/> would have made of this one: every field
+    /// copied from here (the collections the template copier refills excepted), engine bookkeeping reset.
+    /// </summary>
+    internal void CloneInto(Component target, Action<object, object> copyFields)
+    {
+        var reuses = target.reuses;
+        copyFields(this, target);
+        target.reuses = reuses + 1;
+        PrepareCopy(target);
+    }
+
+    private void PrepareCopy(Component copy)
+    {
         copy.gameObject = null;
         copy.awoken = false;
         copy.started = false;
@@ -166,7 +185,6 @@ public abstract class Component : EngineObject
         copy.firstRoutine = null;
         copy.destroyed = false;
         OnCloned(copy);
-        return copy;
     }
 
     /// <summary>Lets engine components reset private runtime state (registrations, caches) on a copy.</summary>

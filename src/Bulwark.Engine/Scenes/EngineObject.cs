@@ -6,9 +6,16 @@ namespace Bulwark.Engine;
 public abstract class EngineObject
 {
     internal bool destroyed;
+    internal int reuses;
 
     /// <summary>True once the object has been destroyed; holders of references test <see cref="EngineObjectExtensions.IsAlive"/>.</summary>
     public bool IsDestroyed => destroyed;
+
+    /// <summary>
+    /// How many times the host has reused this object for a new copy of a template (see <see cref="HostOptions.ReuseCopies"/>).
+    /// A holder that may keep a reference past the object's destruction keeps this beside it and compares.
+    /// </summary>
+    public int Generation => reuses;
 }
 
 public static class EngineObjectExtensions

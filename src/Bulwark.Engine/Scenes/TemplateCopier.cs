@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Bulwark.Engine;
 
@@ -11,17 +12,26 @@ namespace Bulwark.Engine;
 /// remapping of their elements (keys and values alike) and the original's key comparer. Other objects held
 /// by a field (definitions, events, plain data) are shared with the template, as references outside it are.
 /// The plan of which fields need this is built once per type and cached.
+/// <para>A copied object may be one the host kept from a destroyed tree (see <see cref="CopyPool"/>): every field of
+/// its components is then copied from the template as the shallow copy would, and their own collections are cleared
+/// and refilled instead of made anew, so reusing it makes no garbage.</para>
 /// </summary>
 internal static class TemplateCopier
 {
-    private static readonly ConcurrentDictionary<Type, FieldPlan[]> Plans = new();
+    private static readonly ConcurrentDictionary<Type, TypePlan> Plans = new();
 
     private enum FieldKind { EngineRef, Collection }
 
-    /// <summary>Copies one collection, remapping its elements (when they may be engine objects) through the map.</summary>
-    private delegate object CollectionCopy(object source, Dictionary<object, object> map, bool mapElements);
+    /// <summary>
+    /// Copies one collection, remapping its elements (when they may be engine objects) through the map: into
+    /// <paramref name="into"/> when given and able to take it, else into a new one. Returns the one filled.
+    /// </summary>
+    private delegate object CollectionCopy(object source, object? into, Dictionary<object, object> map, bool mapElements);
 
     private readonly record struct FieldPlan(FieldInfo Field, FieldKind Kind, CollectionCopy? Copy = null, bool MapElements = false);
+
+    /// <summary>The fields to remap, and every other field copied straight from one instance into another.</summary>
+    private sealed record TypePlan(FieldPlan[] Fields, Action<object, object> CopyFields);
 
     // PERF: a copy's map and component list are kept for the next copy (a wave copies many units a frame).
     // A copy made while another is in progress takes fresh ones.
@@ -30,17 +40,17 @@ internal static class TemplateCopier
     private sealed class Scratch
     {
         public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
-        public readonly List<(Component From, Component To)> Pairs = new();
+        public readonly List<(Component From, Component To, bool Reused)> Pairs = new();
     }
 
-    public static GameObject Copy(GameHost host, GameObject source)
+    public static GameObject Copy(GameHost host, GameObject source, CopyPool? pool)
     {
         var scratch = _spare ?? new Scratch();
         _spare = null;
         try
         {
-            var root = CopyTree(host, source, null, scratch.Map, scratch.Pairs);
-            foreach (var (from, to) in scratch.Pairs) Remap(from, to, scratch.Map);
+            var root = CopyTree(host, source, null, scratch, pool);
+            foreach (var (from, to, reused) in scratch.Pairs) Remap(from, to, reused, scratch.Map);
             return root;
         }
         finally
@@ -51,42 +61,73 @@ internal static class TemplateCopier
         }
     }
 
-    private static GameObject CopyTree(GameHost host, GameObject src, GameObject? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    private static GameObject CopyTree(GameHost host, GameObject src, GameObject? parent, Scratch scratch, CopyPool? pool)
     {
-        var dst = host.NewObjectForCopy(src.Name);
-        dst.SetActiveSelfRaw(src.ActiveSelf);
-        dst.IsTemplate = false;
-        map[src] = dst;
-        map[src.Transform] = dst.Transform;
+        GameObject? dst = null;
+        var reused = pool is not null && pool.TryTake(src, out dst);
+        if (reused) host.ReviveForCopy(dst!, src);
+        else
+        {
+            dst = host.NewObjectForCopy(src.Name);
+            dst.SetActiveSelfRaw(src.ActiveSelf);
+            dst.IsTemplate = false;
+        }
+        scratch.Map[src] = dst!;
+        scratch.Map[src.Transform] = dst!.Transform;
         var t = dst.Transform;
-        t.LocalPosition = src.Transform.LocalPosition;
-        t.LocalRotation = src.Transform.LocalRotation;
-        t.LocalScale = src.Transform.LocalScale;
+        if (reused) t.ResetForCopy(src.Transform);
+        else
+        {
+            t.LocalPosition = src.Transform.LocalPosition;
+            t.LocalRotation = src.Transform.LocalRotation;
+            t.LocalScale = src.Transform.LocalScale;
+        }
         if (parent is not null) t.AttachSilently(parent.Transform);
+        var k = 0;
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;
-            var copy = c.CloneRaw();
-            host.AttachCopy(dst, copy);
-            map[c] = copy;
-            pairs.Add((c, copy));
+            Component copy;
+            if (reused)
+            {
+                // The pool gave an object with one component of each type, in this order.
+                copy = dst.components[k++];
+                c.CloneInto(copy, PlanFor(c.GetType()).CopyFields);
+                host.ReattachCopy(dst, copy);
+            }
+            else
+            {
+                copy = c.CloneRaw();
+                host.AttachCopy(dst, copy);
+            }
+            scratch.Map[c] = copy;
+            scratch.Pairs.Add((c, copy, reused));
         }
         foreach (var child in src.Transform.children)
-            if (!child.GameObject.destroyed) CopyTree(host, child.GameObject, dst, map, pairs);
+            if (!child.GameObject.destroyed) CopyTree(host, child.GameObject, dst, scratch, pool);
         return dst;
     }
 
-    private static void Remap(Component from, Component to, Dictionary<object, object> map)
+    private static void Remap(Component from, Component to, bool reused, Dictionary<object, object> map)
     {
-        foreach (var plan in PlanFor(from.GetType()))
+        foreach (var plan in PlanFor(from.GetType()).Fields)
         {
             var value = plan.Field.GetValue(from);
-            if (value is null) continue;
             if (plan.Kind == FieldKind.EngineRef)
             {
-                if (map.TryGetValue(value, out var mapped)) plan.Field.SetValue(to, mapped);
+                if (value is not null && map.TryGetValue(value, out var mapped)) plan.Field.SetValue(to, mapped);
+                continue;
             }
-            else plan.Field.SetValue(to, plan.Copy!(value, map, plan.MapElements));
+            // A reused copy still holds its own collection here (the field copy leaves these fields alone).
+            var own = reused ? plan.Field.GetValue(to) : null;
+            if (value is null)
+            {
+                if (own is not null) plan.Field.SetValue(to, null);
+                continue;
+            }
+            if (ReferenceEquals(own, value)) own = null;
+            var filled = plan.Copy!(value, own, map, plan.MapElements);
+            if (!ReferenceEquals(filled, own)) plan.Field.SetValue(to, filled);
         }
     }
 
@@ -94,18 +135,26 @@ internal static class TemplateCopier
         e is not null && map.TryGetValue(e, out var m) ? (T)m : e;
 
     // Typed copies: no boxing of elements and no reflection per copy. Each makes the field's own collection
-    // type, so a derived collection held by the field cannot break the copy.
+    // type, so a derived collection held by the field cannot break the copy; a collection to refill is taken only
+    // when it is of exactly that type.
 #pragma warning disable CA1859 // they are bound to CollectionCopy, which returns object
 
-    private static object CopyArray<T>(object source, Dictionary<object, object> map, bool mapElements)
+    private static object CopyArray<T>(object source, object? into, Dictionary<object, object> map, bool mapElements)
     {
-        var dst = (T[])((T[])source).Clone();
+        var src = (T[])source;
+        T[] dst;
+        if (into is T[] mine && mine.Length == src.Length && into.GetType() == source.GetType())
+        {
+            Array.Copy(src, mine, src.Length);
+            dst = mine;
+        }
+        else dst = (T[])src.Clone();
         if (mapElements)
             for (var i = 0; i < dst.Length; i++) dst[i] = Map(dst[i], map);
         return dst;
     }
 
-    private static object CopyMultiArray(object source, Dictionary<object, object> map, bool mapElements)
+    private static object CopyMultiArray(object source, object? into, Dictionary<object, object> map, bool mapElements)
     {
         var dst = (Array)((Array)source).Clone();
         if (!mapElements) return dst;
@@ -124,26 +173,44 @@ internal static class TemplateCopier
         return dst;
     }
 
-    private static object CopyList<T>(object source, Dictionary<object, object> map, bool mapElements)
+    private static object CopyList<T>(object source, object? into, Dictionary<object, object> map, bool mapElements)
     {
         var src = (List<T>)source;
-        var dst = new List<T>(src.Count);
+        List<T> dst;
+        if (into is not null && into.GetType() == typeof(List<T>))
+        {
+            dst = (List<T>)into;
+            dst.Clear();
+        }
+        else dst = new List<T>(src.Count);
         foreach (var e in src) dst.Add(mapElements ? Map(e, map) : e);
         return dst;
     }
 
-    private static object CopyDictionary<TKey, TValue>(object source, Dictionary<object, object> map, bool mapElements) where TKey : notnull
+    private static object CopyDictionary<TKey, TValue>(object source, object? into, Dictionary<object, object> map, bool mapElements) where TKey : notnull
     {
         var src = (Dictionary<TKey, TValue>)source;
-        var dst = new Dictionary<TKey, TValue>(src.Count, src.Comparer);
+        Dictionary<TKey, TValue> dst;
+        if (into is not null && into.GetType() == typeof(Dictionary<TKey, TValue>) && ((Dictionary<TKey, TValue>)into).Comparer == src.Comparer)
+        {
+            dst = (Dictionary<TKey, TValue>)into;
+            dst.Clear();
+        }
+        else dst = new Dictionary<TKey, TValue>(src.Count, src.Comparer);
         foreach (var (k, v) in src) dst[Map(k, map)] = Map(v, map);
         return dst;
     }
 
-    private static object CopySet<T>(object source, Dictionary<object, object> map, bool mapElements)
+    private static object CopySet<T>(object source, object? into, Dictionary<object, object> map, bool mapElements)
     {
         var src = (HashSet<T>)source;
-        var dst = new HashSet<T>(src.Count, src.Comparer);
+        HashSet<T> dst;
+        if (into is not null && into.GetType() == typeof(HashSet<T>) && ((HashSet<T>)into).Comparer == src.Comparer)
+        {
+            dst = (HashSet<T>)into;
+            dst.Clear();
+        }
+        else dst = new HashSet<T>(src.Count, src.Comparer);
         foreach (var e in src) dst.Add(mapElements ? Map(e, map) : e);
         return dst;
     }
@@ -154,12 +221,14 @@ internal static class TemplateCopier
         typeof(TemplateCopier).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!
             .MakeGenericMethod(args).CreateDelegate<CollectionCopy>();
 
-    private static FieldPlan[] PlanFor(Type type) => Plans.GetOrAdd(type, static t =>
+    private const BindingFlags DeclaredInstance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static TypePlan PlanFor(Type type) => Plans.GetOrAdd(type, static t =>
     {
         var plans = new List<FieldPlan>();
         for (var cur = t; cur is not null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
         {
-            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var f in cur.GetFields(DeclaredInstance))
             {
                 if (f.IsInitOnly && !IsCollection(f.FieldType)) continue;
                 var ft = f.FieldType;
@@ -184,8 +253,42 @@ internal static class TemplateCopier
                 }
             }
         }
-        return plans.ToArray();
+        var fields = plans.ToArray();
+        var refilled = new HashSet<FieldInfo>(fields.Where(p => p.Kind == FieldKind.Collection).Select(p => p.Field));
+        return new TypePlan(fields, FieldCopy(t, refilled));
     });
+
+    /// <summary>
+    /// Copies every instance field of <paramref name="type"/> (its bases' included) from one instance into another,
+    /// as a shallow copy would, except <paramref name="skipped"/> and the object's reuse count.
+    /// </summary>
+    private static Action<object, object> FieldCopy(Type type, HashSet<FieldInfo> skipped)
+    {
+        var method = new DynamicMethod("CopyFields_" + type.Name, null, [typeof(object), typeof(object)], typeof(TemplateCopier).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var from = il.DeclareLocal(type);
+        var to = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, from);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, to);
+        var reuses = typeof(EngineObject).GetField(nameof(EngineObject.reuses), DeclaredInstance)!;
+        for (var cur = type; cur is not null && cur != typeof(object); cur = cur.BaseType)
+        {
+            foreach (var f in cur.GetFields(DeclaredInstance))
+            {
+                if (skipped.Contains(f) || f == reuses) continue;
+                il.Emit(OpCodes.Ldloc, to);
+                il.Emit(OpCodes.Ldloc, from);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Stfld, f);
+            }
+        }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object>>();
+    }
 
     private static bool IsGeneric(Type t, Type definition) => t.IsGenericType && t.GetGenericTypeDefinition() == definition;
 

@@ -156,8 +156,36 @@ public sealed class Transform
 
     private void AddChild(Transform child)
     {
-        if (ReferenceEquals(children, NoChildren)) children = new List<Transform>();
+        // A list kept from a destroyed object, when the host has one: a unit getting its hat makes no garbage.
+        if (ReferenceEquals(children, NoChildren)) children = GameObject.Host.TakeChildrenList() ?? new List<Transform>();
         children.Add(child);
+    }
+
+    /// <summary>
+    /// A destroyed tree taken apart for the copy pool: its children forget it and it forgets them. Returns its own
+    /// children's list, emptied, for another object to use.
+    /// </summary>
+    internal List<Transform>? TakeChildrenSilently()
+    {
+        _parent = null;
+        if (ReferenceEquals(children, NoChildren)) return null;
+        foreach (var c in children) c._parent = null;
+        var list = children;
+        list.Clear();
+        children = NoChildren;
+        return list;
+    }
+
+
+    /// <summary>A kept transform taken for a new copy, with no parent and no children: the source's local pose.</summary>
+    internal void ResetForCopy(Transform source)
+    {
+        _localPosition = source._localPosition;
+        _localRotation = source._localRotation;
+        _localScale = source._localScale;
+        _world = Matrix4x4.Identity;
+        _worldRotation = Quaternion.Identity;
+        _dirty = true;
     }
 
     internal void DetachSilently()

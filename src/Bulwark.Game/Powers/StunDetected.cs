@@ -17,6 +17,8 @@ public class StunDetected : Component
     internal float _timer;
     internal bool _isActive;
     internal Enemy? _triggerEnemy;
+    // The engine hands a removed unit's objects out again: the locked one is gone once its count changes.
+    private int _triggerGeneration;
 
     protected override void Start()
     {
@@ -34,6 +36,7 @@ public class StunDetected : Component
         if (towards.LengthSquared() > 1e-6f) particleMissile.Rotation = QuaternionUtil.LookRotation(towards);
         _ps?.Play();
         _triggerEnemy = enemy;
+        _triggerGeneration = enemy.Generation;
         _isActive = true;
         _boxCollider.Enabled = false;
     }
@@ -41,7 +44,7 @@ public class StunDetected : Component
     protected override void Update()
     {
         if (!_isActive) return;
-        if (!_triggerEnemy.IsAlive() || _triggerEnemy.isdead)
+        if (!_triggerEnemy.IsAlive() || _triggerEnemy.Generation != _triggerGeneration || _triggerEnemy.isdead)
         {
             Release();
             return;

@@ -87,6 +87,8 @@ public static class GameBootstrap
         host.Scenes.Register(LoadingSceneIndex, TestAd.SceneName, b => TestAd.BuildScene(b, settings));
     }
 
+    [ThreadStatic] private static List<Enemy>? _snapshotEnemies;
+
     public static GameSnapshot Snapshot(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -95,8 +97,11 @@ public static class GameBootstrap
         var castle = host.FindObjectOfType<MainBuild>();
         var gameUI = host.FindObjectOfType<GameUI>();
         var live = 0;
-        foreach (var e in host.FindObjectsOfType<Enemy>())
+        var enemies = _snapshotEnemies ??= new List<Enemy>();
+        host.FindObjectsOfType(enemies);
+        foreach (var e in enemies)
             if (!e.isdead) live++;
+        enemies.Clear();
         var store = host.Store;
         return new GameSnapshot(
             player is null ? 0 : player.level + 1,

@@ -23,6 +23,13 @@ public static class AnimatorCues
 
     public static string Run(int runIndex) => RunPrefix + runIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    // PERF: every unit that enters asks for its run cue's hash; the first few are made once.
+    private static readonly int[] RunHashes = Enumerable.Range(0, 8).Select(i => Animator.StringToHash(Run(i))).ToArray();
+
+    /// <summary>The animator hash of <see cref="Run"/>.</summary>
+    public static int RunHash(int runIndex) =>
+        (uint)runIndex < (uint)RunHashes.Length ? RunHashes[runIndex] : Animator.StringToHash(Run(runIndex));
+
     /// <summary>Every strike trigger, for whoever draws a swing.</summary>
     public static readonly IReadOnlyList<string> StrikeTriggers = new[] { Attack, Attack0, Attack1, Attack2 };
 }

@@ -20,7 +20,7 @@ public sealed class TestGame : IDisposable
 
     private static GameContent? _shipped;
 
-    public TestGame(GameContent? content = null, MemoryStore? store = null, bool toMainScene = true, int seed = 7, IPlatformServices? platform = null, IClock? clock = null)
+    public TestGame(GameContent? content = null, MemoryStore? store = null, bool toMainScene = true, int seed = 7, IPlatformServices? platform = null, IClock? clock = null, bool reuseCopies = true)
     {
         GameBootstrap.ResetStatics();
         AppMetEvents.LogFilePath = null;
@@ -31,7 +31,7 @@ public sealed class TestGame : IDisposable
             else if (line.Contains(" WARN ", StringComparison.Ordinal)) Warnings.Add(line);
         };
         Store = store ?? new MemoryStore();
-        Host = new GameHost(new HostOptions { Store = Store, Seed = seed, Platform = platform, Clock = clock });
+        Host = new GameHost(new HostOptions { Store = Store, Seed = seed, Platform = platform, Clock = clock, ReuseCopies = reuseCopies });
         Content = content ?? Shipped;
         GameBootstrap.Install(Host, Content);
         Host.Scenes.LoadImmediately(GameBootstrap.LoadingSceneIndex);

@@ -74,7 +74,7 @@ public class Enemy : Component, IEnemyUnit
         _attack = _enemyWarrior.attack;
         _attackTimer = _enemyWarrior.attackTimer;
         HealthIsBomber();
-        _runKey = Animator.StringToHash(AnimatorCues.Run(runIndex));
+        _runKey = AnimatorCues.RunHash(runIndex);
         if (_enemyWarrior.hat is { } hat)
         {
             _clone = Instantiate(hat, Vector3.Zero, Quaternion.Identity);

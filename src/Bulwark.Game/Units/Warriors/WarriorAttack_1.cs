@@ -61,6 +61,8 @@ public class WarriorAttack_1 : Component
     internal float _attackTimer;
     internal IEnemyUnit? _target;
     internal IEnemyUnit? _targetBoss;
+    private int _targetGeneration;
+    private int _targetBossGeneration;
     internal float _startHealth;
     internal int _startAttack;
     internal bool _isRampage;
@@ -106,7 +108,7 @@ public class WarriorAttack_1 : Component
         StartStrike();
     }
 
-    private bool HasLiveTarget() => EnemyUnits.IsLive(_target) || EnemyUnits.IsLive(_targetBoss);
+    private bool HasLiveTarget() => EnemyUnits.IsLive(_target, _targetGeneration) || EnemyUnits.IsLive(_targetBoss, _targetBossGeneration);
 
     private void StartStrike()
     {
@@ -122,8 +124,8 @@ public class WarriorAttack_1 : Component
     private void LandBlow()
     {
         _particles?.Play();
-        if (EnemyUnits.IsPresent(_target)) _target.TakeDamage(_attack, 0);
-        if (EnemyUnits.IsPresent(_targetBoss))
+        if (EnemyUnits.IsPresent(_target, _targetGeneration)) _target.TakeDamage(_attack, 0);
+        if (EnemyUnits.IsPresent(_targetBoss, _targetBossGeneration))
         {
             _targetBoss.TakeDamage(_attack, 0);
             _targetBoss.StruckBy(this);
@@ -144,8 +146,16 @@ public class WarriorAttack_1 : Component
     {
         var unit = EnemyUnits.Find(other.GameObject);
         if (unit is null) return;
-        if (unit.IsBoss) _targetBoss = unit;
-        else _target = unit;
+        if (unit.IsBoss)
+        {
+            _targetBoss = unit;
+            _targetBossGeneration = EnemyUnits.GenerationOf(unit);
+        }
+        else
+        {
+            _target = unit;
+            _targetGeneration = EnemyUnits.GenerationOf(unit);
+        }
     }
 
     protected override void OnTriggerEnter(Collider other) => CheckTrigger(other);

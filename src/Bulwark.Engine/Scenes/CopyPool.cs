@@ -1,0 +1,91 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Bulwark.Engine;
+
+/// <summary>
+/// The objects of destroyed trees, kept one by one until a later copy of a template node with the same component
+/// types takes one (units that come and go then make no garbage). A copy takes every value from its template node
+/// and none from the object it is made in, so any kept object with those components serves: a fallen unit's body
+/// serves the next unit of any group, and an empty group's root the next group. Kept objects become available once
+/// the host has dropped them from its object lists.
+/// </summary>
+public sealed class CopyPool
+{
+    // Enough for the objects of a whole crowd to come back; past it the rest are left to the collector.
+    private const int KeptPerShape = 8192;
+
+    private readonly Dictionary<ulong, Stack<GameObject>> _ready = new();
+    private readonly List<(GameObject Kept, ulong Shape)> _pending = new();
+    private readonly Stack<List<Transform>> _lists = new();
+
+    internal bool HasPending => _pending.Count > 0;
+
+    /// <summary>How many kept objects have been given out again.</summary>
+    internal long Reused { get; private set; }
+
+    /// <summary>Keeps every object of a destroyed tree, each taken off its children.</summary>
+    internal void Offer(GameObject root)
+    {
+        var children = root.Transform.children;
+        for (var i = 0; i < children.Count; i++) Offer(children[i].GameObject);
+        _pending.Add((root, Shape(root)));
+        if (root.Transform.TakeChildrenSilently() is { } list && _lists.Count < KeptPerShape) _lists.Push(list);
+    }
+
+    /// <summary>An empty children's list kept from a destroyed object, for a copied one that gets children.</summary>
+    internal List<Transform>? TakeList() => _lists.TryPop(out var list) ? list : null;
+
+    /// <summary>The objects offered so far are out of the host's lists: they may be given out from now on.</summary>
+    internal void Promote()
+    {
+        foreach (var (kept, key) in _pending)
+        {
+            if (!_ready.TryGetValue(key, out var stack)) _ready[key] = stack = new Stack<GameObject>();
+            if (stack.Count < KeptPerShape) stack.Push(kept);
+        }
+        _pending.Clear();
+    }
+
+    /// <summary>A kept object with one component of each type that <paramref name="source"/> has, in the same order.</summary>
+    internal bool TryTake(GameObject source, [NotNullWhen(true)] out GameObject? copy)
+    {
+        copy = null;
+        if (_ready.Count == 0 || !_ready.TryGetValue(Shape(source), out var stack)) return false;
+        while (stack.TryPop(out var kept))
+        {
+            if (!Fits(source, kept)) continue;
+            copy = kept;
+            Reused++;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A hash of the object's component types in order. (A live object lists no destroyed component.)</summary>
+    private static ulong Shape(GameObject node)
+    {
+        var h = 14695981039346656037UL;
+        foreach (var c in node.components) h = (h ^ (uint)c.GetType().GetHashCode()) * 1099511628211UL;
+        return h;
+    }
+
+    private static bool Fits(GameObject source, GameObject kept)
+    {
+        var mine = kept.components;
+        var k = 0;
+        foreach (var c in source.components)
+        {
+            if (c.destroyed) continue;
+            if (k >= mine.Count || mine[k].GetType() != c.GetType()) return false;
+            k++;
+        }
+        return k == mine.Count;
+    }
+
+    internal void Clear()
+    {
+        _ready.Clear();
+        _pending.Clear();
+        _lists.Clear();
+    }
+}

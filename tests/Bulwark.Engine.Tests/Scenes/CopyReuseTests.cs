@@ -1,0 +1,210 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Bulwark.Engine.Tests.Scenes;
+
+/// <summary>
+/// Destroyed copies are handed out again by later copies. What must hold: a reused copy starts exactly as a fresh
+/// one would (lifecycle, routines, triggers, animator, fields and collections), and nothing that held the old one can
+/// reach the new one through a delayed destroy.
+/// </summary>
+public class CopyReuseTests
+{
+    private const float Frame = 0.02f; // one physics step per frame
+
+    /// <summary>Shared by every copy (a plain object is not copied with them).</summary>
+    public sealed class Journal
+    {
+        public readonly List<string> Lines = new();
+
+        public void Add(string line) => Lines.Add(line);
+    }
+
+    /// <summary>A unit that writes everything it goes through, with the frame, into a journal outside its tree.</summary>
+    public sealed class Walker : Component
+    {
+        public Journal Journal = null!;
+        public int Health = 10;
+        public List<int> Marks = new();
+        public Transform? Blade;
+        public Animator? Body;
+        public int Ticks;
+
+        private string At => $"{Host.Time.FrameCount}:{Name}";
+
+        protected internal override void Awake() => Journal.Add($"{At} awake health={Health} marks={string.Join(',', Marks)} blade={Blade?.GameObject.Name} run={Body?.GetBool("run")}");
+
+        protected internal override void OnEnable() => Journal.Add($"{At} enable");
+
+        protected internal override void Start()
+        {
+            Journal.Add($"{At} start at={Transform.Position.X:0.00} ticks={Ticks}");
+            StartCoroutine(Tick());
+        }
+
+        protected internal override void Update()
+        {
+            Transform.Position += new Vector3(1f, 0f, 0f) * Time.DeltaTime;
+            Health--;
+            Marks.Add(Health);
+            Body?.SetBool("run", true);
+        }
+
+        private IEnumerator Tick()
+        {
+            while (true)
+            {
+                yield return new WaitForSeconds(0.1f);
+                Ticks++;
+                Journal.Add($"{At} tick {Ticks}");
+            }
+        }
+
+        protected internal override void OnTriggerEnter(Collider other) => Journal.Add($"{At} enter {other.Name} health={Health}");
+
+        protected internal override void OnTriggerExit(Collider other) => Journal.Add($"{At} exit {other.Name}");
+
+        protected internal override void OnDestroy() => Journal.Add($"{At} destroy");
+    }
+
+    private sealed class World
+    {
+        public readonly GameHost Host;
+        public readonly Journal Journal = new();
+        public readonly GameObject Template;
+
+        public World(bool reuse)
+        {
+            Host = new GameHost(new HostOptions { ReuseCopies = reuse, FixedDeltaTime = Frame });
+            // A trigger volume the walkers reach after about a second of walking.
+            var gate = Host.CreateObject("gate");
+            gate.Transform.Position = new Vector3(1.5f, 0f, 0f);
+            gate.AddComponent<BoxCollider>().IsTrigger = true;
+
+            Template = Host.CreateTemplate("walker");
+            var walker = Template.AddComponent<Walker>();
+            walker.Journal = Journal;
+            walker.Marks.Add(7);
+            Template.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+            var blade = Host.CreateObject("blade", Template.Transform);
+            blade.AddComponent<Idle>();
+            var body = Host.CreateObject("body", Template.Transform);
+            walker.Blade = blade.Transform;
+            walker.Body = body.AddComponent<Animator>();
+        }
+
+        public GameObject Copy() => Host.Instantiate(Template, Vector3.Zero, Quaternion.Identity, null);
+
+        public void Run(float seconds) => Host.RunFor(seconds, Frame);
+
+        /// <summary>A walker's whole life, then a second one from the same template: the journal of both.</summary>
+        public (GameObject First, GameObject Second) TwoLives()
+        {
+            var first = Copy();
+            Run(2f);
+            Host.Destroy(first);
+            Run(0.1f);
+            var second = Copy();
+            Run(2f);
+            return (first, second);
+        }
+    }
+
+    [Fact]
+    public void ASecondLifeInAReusedCopyGoesExactlyAsInAFreshOne()
+    {
+        var fresh = new World(reuse: false);
+        var reused = new World(reuse: true);
+
+        var (freshFirst, freshSecond) = fresh.TwoLives();
+        var (first, second) = reused.TwoLives();
+
+        Assert.NotSame(freshFirst, freshSecond);
+        Assert.Same(first, second);
+        Assert.Equal(1, second.Generation);
+        Assert.Equal(1, second.GetComponent<Walker>()!.Generation);
+        Assert.Equal(fresh.Journal.Lines, reused.Journal.Lines);
+        // The journal holds both lives: lifecycle, routine ticks, the trigger entered, values as the template had them.
+        var lines = reused.Journal.Lines;
+        Assert.Equal(2, lines.Count(l => l.EndsWith("awake health=10 marks=7 blade=blade run=False", StringComparison.Ordinal)));
+        Assert.Equal(2, lines.Count(l => l.Contains(" enter gate", StringComparison.Ordinal)));
+        Assert.Equal(2, lines.Count(l => l.EndsWith("tick 19", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AReusedCopyTakesTheTemplatesValuesIntoItsOwnCollectionsAndObjects()
+    {
+        var w = new World(reuse: true);
+        var first = w.Copy();
+        w.Run(0.5f);
+        var marks = first.GetComponent<Walker>()!.Marks;
+        var blade = first.Transform.Find("blade")!.GameObject;
+        w.Host.Destroy(first);
+        w.Run(Frame);
+
+        var second = w.Copy();
+        var walker = second.GetComponent<Walker>()!;
+        // Its own list again (no garbage), refilled from the template's, never the template's own.
+        Assert.Same(marks, walker.Marks);
+        Assert.Equal(new[] { 7 }, walker.Marks);
+        Assert.NotSame(w.Template.GetComponent<Walker>()!.Marks, walker.Marks);
+        // Inner references point into the new copy; children are the template's, in order.
+        Assert.Equal(new[] { "blade", "body" }, second.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Same(second.Transform.Find("blade"), walker.Blade);
+        Assert.True(blade.IsAlive());
+        Assert.Equal(Vector3.Zero, second.Transform.Position);
+    }
+
+    [Fact]
+    public void AnObjectPutUnderACopyAtRunTimeLeavesItAndEveryObjectServesAnyCopyOfItsKind()
+    {
+        var w = new World(reuse: true);
+        var hatTemplate = w.Host.CreateTemplate("hat");
+        hatTemplate.AddComponent<Idle>();
+        var first = w.Copy();
+        w.Host.Instantiate(hatTemplate, first.Transform);
+        w.Run(Frame);
+        w.Host.Destroy(first);
+        w.Run(Frame);
+
+        var second = w.Copy();
+        var secondHat = w.Host.Instantiate(hatTemplate, Vector3.Zero, Quaternion.Identity, null);
+
+        // The objects of the old tree (the hat's among them) serve any copy with the same components.
+        Assert.Equal(4, w.Host.ReusedCopies);
+        Assert.Equal(new[] { "blade", "body" }, second.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.All(second.Transform.Children, c => Assert.Empty(c.Children));
+        Assert.Equal("hat", secondHat.Name);
+        Assert.Null(secondHat.Transform.Parent);
+        Assert.True(secondHat.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ADelayedDestroyMeantForTheOldCopyLeavesTheReusedOneAlone()
+    {
+        var w = new World(reuse: true);
+        var first = w.Copy();
+        w.Host.Destroy(first, 1f);
+        w.Host.Destroy(first);
+        w.Run(Frame);
+
+        var second = w.Copy();
+        w.Run(2f);
+
+        Assert.Same(first, second);
+        Assert.True(second.IsAlive());
+        Assert.Single(w.Journal.Lines, l => l.EndsWith("walker destroy", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutReuseEveryCopyIsNew()
+    {
+        var w = new World(reuse: false);
+        var first = w.Copy();
+        w.Host.Destroy(first);
+        w.Run(Frame);
+
+        Assert.NotSame(first, w.Copy());
+        Assert.Equal(0, w.Host.ReusedCopies);
+    }
+}
