@@ -59,4 +59,27 @@ public sealed class WaveCleanupTests
         game.Run(Destroyer.ClearAfterSeconds + 0.5f);
         Assert.All(group, u => Assert.True(u.isdead));
     }
+
+    [Fact]
+    public void AGroupGoesOnceItsCleanUpHasRunAndItsLastUnitIsRemoved()
+    {
+        using var game = new TestGame(TestContent.Undefended());
+        var emptied = StandingGroup(game, -6f);
+        var holding = StandingGroup(game, 6f);
+        var emptiedRoot = emptied[0].Transform.Parent!.GameObject;
+        var holdingRoot = holding[0].Transform.Parent!.GameObject;
+        holding[0]._health = Destroyer.ClearDamage + 500;
+        foreach (var unit in emptied) unit.TakeDamage(unit.Health, 0);
+
+        // Emptied early, it still waits for its clean-up time.
+        game.Run(10f);
+        Assert.Equal(0, emptiedRoot.Transform.ChildCount);
+        Assert.True(emptiedRoot.IsAlive());
+
+        game.Run(Destroyer.ClearAfterSeconds);
+        Assert.False(emptiedRoot.IsAlive());
+        // A survivor keeps its group.
+        Assert.True(holdingRoot.IsAlive());
+        Assert.Equal(1, holdingRoot.Transform.ChildCount);
+    }
 }
