@@ -49,10 +49,13 @@ internal sealed class StepList
         _holes++;
     }
 
-    /// <summary>Closes holes, keeping order, and tells each component its new slot.</summary>
+    /// <summary>
+    /// Closes holes, keeping order, and tells each component its new slot. PERF: only once they are many: a battle
+    /// loses a unit nearly every frame, and a pass skips a hole for less than moving the whole list costs.
+    /// </summary>
     public void Compact(Func<Component, int> getSlot, Action<Component, int> setSlot)
     {
-        if (_holes == 0) return;
+        if (_holes < 64 && _holes * 8 < _items.Count) return;
         var w = 0;
         for (var r = 0; r < _items.Count; r++)
         {
