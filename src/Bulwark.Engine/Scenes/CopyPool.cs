@@ -23,11 +23,27 @@ public sealed class CopyPool
     /// <summary>How many kept objects have been given out again.</summary>
     internal long Reused { get; private set; }
 
-    /// <summary>Keeps every object of a destroyed tree, each taken off its children.</summary>
+    /// <summary>
+    /// Keeps every object of a destroyed tree, each taken off its children. A tree that a callback left a live object
+    /// in (made under it while it was being destroyed) is left as it is: a live object is never given out.
+    /// </summary>
     internal void Offer(GameObject root)
     {
+        if (WhollyDestroyed(root)) Keep(root);
+    }
+
+    private static bool WhollyDestroyed(GameObject node)
+    {
+        if (!node.destroyed) return false;
+        foreach (var child in node.Transform.children)
+            if (!WhollyDestroyed(child.GameObject)) return false;
+        return true;
+    }
+
+    private void Keep(GameObject root)
+    {
         var children = root.Transform.children;
-        for (var i = 0; i < children.Count; i++) Offer(children[i].GameObject);
+        for (var i = 0; i < children.Count; i++) Keep(children[i].GameObject);
         _pending.Add((root, Shape(root)));
         if (root.Transform.TakeChildrenSilently() is { } list && _lists.Count < KeptPerShape) _lists.Push(list);
     }

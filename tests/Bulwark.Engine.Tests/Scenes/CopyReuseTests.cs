@@ -207,4 +207,27 @@ public class CopyReuseTests
         Assert.NotSame(first, w.Copy());
         Assert.Equal(0, w.Host.ReusedCopies);
     }
+
+    /// <summary>Makes a new object under its own while it is being destroyed.</summary>
+    public sealed class LeavesAChild : Component
+    {
+        public GameObject? Left;
+
+        protected internal override void OnDestroy() => Left = Host.CreateObject("left", Transform);
+    }
+
+    [Fact]
+    public void ATreeThatKeepsALiveObjectIsNotTakenApart()
+    {
+        var w = new World(reuse: true);
+        var first = w.Copy();
+        var leaver = first.AddComponent<LeavesAChild>();
+        w.Host.Destroy(first);
+        w.Run(Frame);
+
+        Assert.True(leaver.Left.IsAlive());
+        Assert.Same(first.Transform, leaver.Left.Transform.Parent);
+        Assert.NotSame(first, w.Copy());
+        Assert.Equal(0, w.Host.ReusedCopies);
+    }
 }
