@@ -181,7 +181,8 @@ public sealed class Transform
     internal void ResetForCopy(Transform source)
     {
         _localPosition = source._localPosition;
-        _localRotation = source._localRotation;
+        // As the setter does for a new copy, to the bit.
+        _localRotation = Quaternion.Normalize(source._localRotation);
         _localScale = source._localScale;
         _world = Matrix4x4.Identity;
         _worldRotation = Quaternion.Identity;
