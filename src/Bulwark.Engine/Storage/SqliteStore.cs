@@ -23,6 +23,9 @@ public sealed class SqliteStoreOptions
 
     /// <summary>Runs on every read-write connection the store opens, before it is used (tests provoke faults with it).</summary>
     internal Action<SqliteConnection>? OnOpen { get; init; }
+
+    /// <summary>Commits between two checkpoints of the log (made on a thread of their own); about 4 MB of log.</summary>
+    internal int CheckpointEvery { get; init; } = 1000;
 }
 
 /// <summary>
@@ -36,7 +39,8 @@ public sealed class SqliteStoreOptions
 /// the directory is read-only) the changes stay pending, all of them, and go in together with a later frame;
 /// <see cref="WriteFault"/> says why meanwhile. Only <see cref="Close"/> waits, a bounded time.</para>
 /// <para>Synchronous mode is NORMAL: a commit survives the process being killed; after a power cut the
-/// last frames may be missing, but the file is never corrupt.</para>
+/// last frames may be missing, but the file is never corrupt. The log is copied into the file (a checkpoint, which
+/// waits for the disk) on a thread of its own, never inside a frame's commit.</para>
 /// <para>Main thread only, like the rest of the scene.</para>
 /// </summary>
 public sealed class SqliteStore : MemoryStore
@@ -96,6 +100,9 @@ public sealed class SqliteStore : MemoryStore
 
     /// <summary>Transactions written to the file since open.</summary>
     public long Commits { get; private set; }
+
+    /// <summary>Checkpoints of the log that the store's own thread has finished with the file open now.</summary>
+    public long Checkpoints => _writer?.Checkpoints ?? 0;
 
     /// <summary>Writes made since the file last matched the in-memory copy (keys, plus one for a delete-all).</summary>
     public int PendingChanges => _pending.Count + (_pendingDeleteAll ? 1 : 0);
@@ -259,7 +266,8 @@ public sealed class SqliteStore : MemoryStore
                 Execute(connection, $"PRAGMA user_version = {SchemaVersion}");
             }
             var loaded = ReadValues(connection, path);
-            return (new FileWriter(connection), loaded);
+            var walPath = string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase) ? path : null;
+            return (new FileWriter(connection, walPath, options.CheckpointEvery), loaded);
         }
         catch
         {
@@ -570,6 +578,7 @@ public sealed class SqliteStore : MemoryStore
             _commitLog?.Writing(Commits + 1, values);
             w.Commit.Run();
             open = false;
+            w.Committed();
             _commitLog?.Written(Commits + 1);
         }
         finally
@@ -611,12 +620,25 @@ public sealed class SqliteStore : MemoryStore
     private sealed class FileWriter : IDisposable
     {
         private readonly SqliteConnection _connection;
+        private readonly int _checkpointEvery;
+        private readonly Checkpointer? _checkpointer;
+        private int _sinceCheckpoint;
 
-        public FileWriter(SqliteConnection connection)
+        /// <param name="walPath">The file, when it keeps a write-ahead log: its checkpoints are then made off this thread.</param>
+        public FileWriter(SqliteConnection connection, string? walPath, int checkpointEvery)
         {
             _connection = connection;
+            _checkpointEvery = checkpointEvery;
             var db = connection.Handle!;
             SetWait(0);
+            if (walPath is not null)
+            {
+                // PERF: a checkpoint copies the log into the file and waits for the disk twice (13 ms and more here),
+                // which SQLite would do inside a frame's commit once a thousand frames: a dropped frame every
+                // quarter of a minute. A connection of its own on another thread does it instead.
+                Execute(connection, "PRAGMA wal_autocheckpoint = 0");
+                _checkpointer = new Checkpointer(walPath);
+            }
             Upsert = new Statement(db, """INSERT OR REPLACE INTO kv (key, type, "int", "real", "text") VALUES (?1, ?2, ?3, ?4, ?5)""");
             Delete = new Statement(db, "DELETE FROM kv WHERE key = ?1");
             DeleteAll = new Statement(db, "DELETE FROM kv");
@@ -637,8 +659,21 @@ public sealed class SqliteStore : MemoryStore
         /// <summary>How long SQLite waits on a file another program holds: none for a frame, a bounded while at close.</summary>
         public void SetWait(int ms) => SQLitePCL.raw.sqlite3_busy_timeout(_connection.Handle, ms);
 
+        /// <summary>Checkpoints finished by the thread so far.</summary>
+        public long Checkpoints => _checkpointer?.Done ?? 0;
+
+        /// <summary>A frame's transaction is in the log.</summary>
+        public void Committed()
+        {
+            if (_checkpointer is null || ++_sinceCheckpoint < _checkpointEvery) return;
+            _sinceCheckpoint = 0;
+            _checkpointer.Request();
+        }
+
         public void Dispose()
         {
+            // First, so that closing the writer, the last connection, checkpoints the log and removes it as before.
+            _checkpointer?.Dispose();
             Upsert.Dispose();
             Delete.Dispose();
             DeleteAll.Dispose();
@@ -646,6 +681,80 @@ public sealed class SqliteStore : MemoryStore
             Commit.Dispose();
             Rollback.Dispose();
             _connection.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Checkpoints the write-ahead log when asked, on a thread and connection of its own. Passive: it never waits for
+    /// the writer and never blocks it; a checkpoint that cannot finish (the file held, a fault) is left for the next
+    /// request or for the close. What is in the log is as safe as what is in the file, so nothing depends on when.
+    /// </summary>
+    private sealed class Checkpointer : IDisposable
+    {
+        private readonly string _path;
+        private readonly AutoResetEvent _wake = new(false);
+        private Thread? _thread;
+        private volatile bool _stopping;
+        private long _done;
+
+        public Checkpointer(string path) => _path = path;
+
+        public long Done => Interlocked.Read(ref _done);
+
+        public void Request()
+        {
+            if (_thread is null)
+            {
+                _thread = new Thread(Run) { IsBackground = true, Name = "save checkpoints" };
+                _thread.Start();
+            }
+            _wake.Set();
+        }
+
+        private void Run()
+        {
+            SqliteConnection? connection = null;
+            try
+            {
+                while (true)
+                {
+                    _wake.WaitOne();
+                    if (_stopping) return;
+                    try
+                    {
+                        if (connection is null)
+                        {
+                            connection = Connect(_path, SqliteOpenMode.ReadWrite, 0);
+                            connection.Open();
+                            // It must never checkpoint on close: the writer's own close does the last one.
+                            SetCheckpointOnClose(connection, false);
+                        }
+                        // Its row: whether it was blocked, then the log's frames and how many of them are in the file.
+                        using var cmd = connection.CreateCommand();
+                        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                        using var row = cmd.ExecuteReader();
+                        if (row.Read() && row.GetInt64(0) == 0 && row.GetInt64(1) == row.GetInt64(2)) Interlocked.Increment(ref _done);
+                    }
+                    catch (SqliteException)
+                    {
+                        // Held or failing now: the log keeps growing safely until a later request or the close.
+                        connection?.Dispose();
+                        connection = null;
+                    }
+                }
+            }
+            finally
+            {
+                connection?.Dispose();
+            }
+        }
+
+        public void Dispose()
+        {
+            _stopping = true;
+            _wake.Set();
+            _thread?.Join();
+            _wake.Dispose();
         }
     }
 

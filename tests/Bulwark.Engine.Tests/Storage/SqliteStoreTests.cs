@@ -35,6 +35,32 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public void TheLogIsCopiedIntoTheFileOnAThreadOfItsOwnAndTheSaveStaysWhole()
+    {
+        using (var store = SqliteStore.Open(_dir.Path, new SqliteStoreOptions { CheckpointEvery = 10 }))
+        {
+            for (var i = 1; i <= 30; i++)
+            {
+                store.SetInt("frame", i);
+                store.Commit();
+            }
+            // A wait for the other thread, bounded generously; nothing here is timed.
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (store.Checkpoints == 0 && DateTime.UtcNow < until) Thread.Sleep(5);
+            Assert.True(store.Checkpoints > 0);
+            for (var i = 31; i <= 40; i++)
+            {
+                store.SetInt("frame", i);
+                store.Commit();
+            }
+        }
+        // The writer closed last: its close copied the rest and removed the log, as without the thread.
+        Assert.False(File.Exists(SavePath + "-wal"));
+        using var again = SqliteStore.Open(_dir.Path);
+        Assert.Equal(40, again.GetInt("frame"));
+    }
+
+    [Fact]
     public void OneCommitPerFrameWithChangesAndNoneOtherwise()
     {
         using var store = SqliteStore.Open(_dir.Path);
