@@ -230,4 +230,61 @@ public class CopyReuseTests
         Assert.NotSame(first, w.Copy());
         Assert.Equal(0, w.Host.ReusedCopies);
     }
+
+    /// <summary>
+    /// Every field of an object, its transform and its components, and so on down its tree, as text: engine objects by
+    /// their place in the tree (or their name outside it), collections by their elements, other objects by type.
+    /// </summary>
+    private static string Fields(GameObject root)
+    {
+        var text = new System.Text.StringBuilder();
+        var places = new Dictionary<object, string>(ReferenceEqualityComparer.Instance);
+        void Place(GameObject go, string at)
+        {
+            places[go] = at;
+            places[go.Transform] = at + ".t";
+            for (var i = 0; i < go.Components.Count; i++) places[go.Components[i]] = $"{at}.c{i}";
+            for (var i = 0; i < go.Transform.ChildCount; i++) Place(go.Transform.GetChild(i).GameObject, $"{at}/{i}");
+        }
+        Place(root, "root");
+        string Show(object? v) => v switch
+        {
+            null => "null",
+            string str => str,
+            _ when places.TryGetValue(v, out var at) => at,
+            GameObject go => "outside:" + go.Name,
+            Component c => "outside:" + c.Name + ":" + c.GetType().Name,
+            Transform t => "outside:" + t.GameObject.Name + ".t",
+            IEnumerable e when v.GetType().Namespace == "System.Collections.Generic" || v is Array => "[" + string.Join(",", e.Cast<object?>().Select(Show)) + "]",
+            _ when v.GetType().IsValueType => v.ToString()!,
+            _ => "object:" + v.GetType().Name,
+        };
+        void Write(object o)
+        {
+            for (var t = o.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+                foreach (var f in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                    if (f.Name != nameof(EngineObject.reuses)) text.Append($"{places[o]} {t.Name}.{f.Name}={Show(f.GetValue(o))}\n");
+        }
+        foreach (var (o, _) in places.OrderBy(p => p.Value, StringComparer.Ordinal)) Write(o);
+        return text.ToString();
+    }
+
+    [Fact]
+    public void AReusedCopyEqualsAFreshOneFieldForField()
+    {
+        string SecondCopy(bool reuse)
+        {
+            var w = new World(reuse);
+            var first = w.Copy();
+            w.Run(1f);
+            w.Host.Destroy(first);
+            w.Run(Frame);
+            var second = w.Copy();
+            Assert.Equal(reuse, ReferenceEquals(first, second));
+            w.Run(0.5f);
+            return Fields(second);
+        }
+
+        Assert.Equal(SecondCopy(reuse: false), SecondCopy(reuse: true));
+    }
 }
