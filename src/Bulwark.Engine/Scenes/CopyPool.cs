@@ -9,7 +9,7 @@ namespace Bulwark.Engine;
 /// serves the next unit of any group, and an empty group's root the next group. Kept objects become available once
 /// the host has dropped them from its object lists.
 /// </summary>
-public sealed class CopyPool
+internal sealed class CopyPool
 {
     // Enough for the objects of a whole crowd to come back; past it the rest are left to the collector.
     private const int KeptPerShape = 8192;
