@@ -55,6 +55,8 @@ public sealed class UISystem : IEngineSystem
     private readonly List<Transform> _chainB = new();
     private Button? _hovered;
     private Button? _pressed;
+    // A button handed out again for another copy is not the one pressed: its click must not fire.
+    private int _pressedReuses;
     private InputField? _focused;
 
     internal UISystem(GameHost host)
@@ -607,14 +609,15 @@ public sealed class UISystem : IEngineSystem
             if (_focused is { } editing && !ReferenceEquals(control, editing)) EndEdit(editing);
             if (_pressed is not null) _pressed.IsPressed = false;
             _pressed = control is Button b && CanPress(b) ? b : null;
+            _pressedReuses = _pressed?.Generation ?? 0;
             if (control is InputField field) Focus(field);
         }
 
         if (_pressed is not null)
         {
-            if (!_pressed.IsAlive() || !_pressed.IsActiveAndEnabled)
+            if (!_pressed.IsAlive() || _pressed.Generation != _pressedReuses || !_pressed.IsActiveAndEnabled)
             {
-                _pressed.IsPressed = false;
+                if (_pressed.Generation == _pressedReuses) _pressed.IsPressed = false;
                 _pressed = null;
             }
             else
