@@ -524,6 +524,16 @@ public sealed class GameHost : IDisposable
             if (c is T t && c.OnActiveObject) into.Add(t);
     }
 
+    /// <summary>How many components of type <typeparamref name="T"/> on active objects <paramref name="match"/> takes, with no list made.</summary>
+    public int CountObjectsOfType<T>(Func<T, bool> match) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        var n = 0;
+        foreach (var c in _components)
+            if (c is T t && c.OnActiveObject && match(t)) n++;
+        return n;
+    }
+
     /// <summary>An active object by name.</summary>
     public GameObject? Find(string name)
     {

@@ -87,8 +87,6 @@ public static class GameBootstrap
         host.Scenes.Register(LoadingSceneIndex, TestAd.SceneName, b => TestAd.BuildScene(b, settings));
     }
 
-    [ThreadStatic] private static List<Enemy>? _snapshotEnemies;
-
     public static GameSnapshot Snapshot(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -96,12 +94,7 @@ public static class GameBootstrap
         var wallet = host.FindObjectOfType<Wallet>();
         var castle = host.FindObjectOfType<MainBuild>();
         var gameUI = host.FindObjectOfType<GameUI>();
-        var live = 0;
-        var enemies = _snapshotEnemies ??= new List<Enemy>();
-        host.FindObjectsOfType(enemies);
-        foreach (var e in enemies)
-            if (!e.isdead) live++;
-        enemies.Clear();
+        var live = host.CountObjectsOfType<Enemy>(static e => !e.isdead);
         var store = host.Store;
         return new GameSnapshot(
             player is null ? 0 : player.level + 1,
