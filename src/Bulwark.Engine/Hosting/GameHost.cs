@@ -463,24 +463,23 @@ public sealed class GameHost : IDisposable
     // PERF: dead entries are dropped in bulk, not one by one.
     private void Sweep()
     {
-        // Kept copies are given out only once they are out of every list, or a reused one would be listed twice.
-        if (_pool is { HasPending: true } && (_deadObjects > 256 || _deadObjects * 4 > _objects.Count))
-        {
-            _objects.RemoveAll(static o => o.destroyed);
-            _components.RemoveAll(static c => c.destroyed);
-            _audioSources.RemoveAll(static a => a.destroyed);
-            _deadObjects = _deadComponents = 0;
-            _pool.Promote();
-        }
-        if (_deadObjects > 256 || (_deadObjects > 0 && _deadObjects * 4 > _objects.Count))
+        var objects = _deadObjects > 256 || (_deadObjects > 0 && _deadObjects * 4 > _objects.Count);
+        // Kept objects are handed out only once they are out of every list, or a reused one would be listed twice.
+        var promote = objects && _pool is { HasPending: true };
+        if (objects)
         {
             _objects.RemoveAll(static o => o.destroyed);
             _deadObjects = 0;
         }
-        if (_deadComponents > 256 || (_deadComponents > 0 && _deadComponents * 4 > _components.Count))
+        if (promote || _deadComponents > 256 || (_deadComponents > 0 && _deadComponents * 4 > _components.Count))
         {
             _components.RemoveAll(static c => c.destroyed);
             _deadComponents = 0;
+        }
+        if (promote)
+        {
+            _audioSources.RemoveAll(static a => a.destroyed);
+            _pool!.Promote();
         }
         _updates.Compact(static c => c.updateSlot, static (c, s) => c.updateSlot = s);
         _fixedUpdates.Compact(static c => c.fixedSlot, static (c, s) => c.fixedSlot = s);

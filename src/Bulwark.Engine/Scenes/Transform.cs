@@ -176,7 +176,6 @@ public sealed class Transform
         return list;
     }
 
-
     /// <summary>A kept transform taken for a new copy, with no parent and no children: the source's local pose.</summary>
     internal void ResetForCopy(Transform source)
     {

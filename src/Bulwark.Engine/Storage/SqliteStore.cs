@@ -21,7 +21,7 @@ public sealed class SqliteStoreOptions
     /// <summary>The longest the last commit waits for a file another program holds.</summary>
     public TimeSpan CloseWait { get; init; } = TimeSpan.FromSeconds(2.5);
 
-    /// <summary>Runs on every read-write connection the store opens, before it is used (tests provoke faults with it).</summary>
+    /// <summary>Runs on every connection the store writes frames through, before it is used (tests provoke faults with it).</summary>
     internal Action<SqliteConnection>? OnOpen { get; init; }
 
     /// <summary>Commits between two checkpoints of the log (made on a thread of their own); about 4 MB of log.</summary>
@@ -735,12 +735,14 @@ public sealed class SqliteStore : MemoryStore
                         using var row = cmd.ExecuteReader();
                         if (row.Read() && row.GetInt64(0) == 0 && row.GetInt64(1) == row.GetInt64(2)) Interlocked.Increment(ref _done);
                     }
-                    catch (SqliteException)
+#pragma warning disable CA1031 // a fault here must not end the process: the log stays safe as it is
+                    catch (Exception)
                     {
                         // Held or failing now: the log keeps growing safely until a later request or the close.
                         connection?.Dispose();
                         connection = null;
                     }
+#pragma warning restore CA1031
                 }
             }
             finally
