@@ -98,10 +98,10 @@ internal sealed class UnitMotion
 
     public bool IsStill => Angle == 0f && Lift == 0f;
 
-    /// <summary>Starts the motion afresh for one unit (motions are reused from units that are gone).</summary>
-    /// <summary>The reuse count of the object it was bound for.</summary>
+    /// <summary>The reuse count of the object it was bound for: a different count is another unit.</summary>
     public int Generation { get; private set; }
 
+    /// <summary>Starts the motion afresh for one unit (motions are reused from units that are gone).</summary>
     public void Bind(Animator? animator, NavMeshAgent? agent, int generation = 0)
     {
         Generation = generation;

@@ -31,8 +31,7 @@ internal sealed class UnitFalls
     private sealed class Fall
     {
         public readonly List<MeshRenderer> Parts = new(16);
-        public GameObject? Model;
-        public int ModelGeneration;
+        public Held<GameObject> Model;
         public Vector3 Feet;
         public Vector3 Right;
         public float Age;
@@ -69,8 +68,7 @@ internal sealed class UnitFalls
         var f = _spare.Count > 0 ? _spare.Pop() : new Fall();
         f.Parts.Clear();
         Collect(model.Transform, f.Parts);
-        f.Model = model;
-        f.ModelGeneration = model.Generation;
+        f.Model = new Held<GameObject>(model);
         f.Feet = model.Transform.Position;
         var right = model.Transform.Right;
         f.Right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
@@ -131,10 +129,10 @@ internal sealed class UnitFalls
             var f = _falls[i];
             f.Age += dt;
             // Back in the fight (a warrior revived), gone with its body (or handed out again), or faded out: done.
-            if (f.Age >= FallSeconds + FadeSeconds || !f.Model.IsAlive() || f.Model.Generation != f.ModelGeneration || f.Model.ActiveInHierarchy)
+            if (f.Age >= FallSeconds + FadeSeconds || !f.Model.IsAlive || f.Model.Target!.ActiveInHierarchy)
             {
                 f.Parts.Clear();
-                f.Model = null;
+                f.Model = default;
                 _spare.Push(f);
                 _falls[i] = _falls[^1];
                 _falls.RemoveAt(_falls.Count - 1);
@@ -195,7 +193,7 @@ internal sealed class UnitFalls
         foreach (var f in _falls)
         {
             f.Parts.Clear();
-            f.Model = null;
+            f.Model = default;
             _spare.Push(f);
         }
         _falls.Clear();

@@ -19,8 +19,8 @@ public sealed class GameHost : IDisposable
     private readonly StepList _fixedUpdates = new();
     private readonly StepList _lateUpdates = new();
     private readonly List<Component> _startQueue = new();
-    // The target's reuse count is kept too: a copy the pool gave out again is not the object that was meant.
-    private readonly List<(EngineObject Target, int Generation, float Remaining)> _delayed = new();
+    // Held: a copy the pool handed out again is not the object that was meant.
+    private readonly List<(Held<EngineObject> Target, float Remaining)> _delayed = new();
     private readonly CopyPool? _pool;
     private readonly List<IEngineSystem> _systems = new();
     private readonly Stack<List<GameObject>> _objectListPool = new();
@@ -394,7 +394,7 @@ public sealed class GameHost : IDisposable
         if (!target.IsAlive()) return;
         if (delaySeconds > 0f)
         {
-            _delayed.Add((target, target.reuses, delaySeconds));
+            _delayed.Add((new Held<EngineObject>(target), delaySeconds));
             return;
         }
         switch (target)
@@ -446,17 +446,16 @@ public sealed class GameHost : IDisposable
         if (_delayed.Count == 0) return;
         for (var i = 0; i < _delayed.Count; i++)
         {
-            var (t, g, r) = _delayed[i];
+            var (t, r) = _delayed[i];
             r -= scaledDelta;
-            _delayed[i] = (t, g, r);
+            _delayed[i] = (t, r);
         }
         for (var i = 0; i < _delayed.Count; i++)
         {
-            var (t, g, r) = _delayed[i];
-            var same = t.reuses == g;
-            if (r > 1e-5f && same && t.IsAlive()) continue;
+            var (t, r) = _delayed[i];
+            if (r > 1e-5f && t.IsAlive) continue;
             _delayed.RemoveAt(i--);
-            if (same) Destroy(t);
+            if (t.IsSame) Destroy(t.Target);
         }
     }
 
@@ -668,7 +667,7 @@ public sealed class GameHost : IDisposable
             DestroyObject(go, detach: true);
         }
         _pool?.Clear();
-        _delayed.RemoveAll(static d => !d.Target.IsAlive());
+        _delayed.RemoveAll(static d => !d.Target.IsAlive);
         _objects.RemoveAll(static o => o.destroyed);
         _components.RemoveAll(static c => c.destroyed);
         _deadObjects = _deadComponents = 0;

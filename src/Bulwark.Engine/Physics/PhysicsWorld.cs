@@ -74,8 +74,7 @@ public sealed class PhysicsWorld : IEngineSystem
     private bool _delivering;
 
     private readonly List<RaycastHit> _rayHits = new();
-    private GameObject? _pressed;
-    private int _pressedGeneration;
+    private Held<GameObject> _pressed;
 
     internal PhysicsWorld(GameHost host) => _host = host;
 
@@ -92,7 +91,7 @@ public sealed class PhysicsWorld : IEngineSystem
     public float LastCellSize => _grid.CellSize;
 
     /// <summary>The object that took the current pointer press, until its release.</summary>
-    public GameObject? PressedObject => _pressed.IsAlive() && _pressed.reuses == _pressedGeneration ? _pressed : null;
+    public GameObject? PressedObject => _pressed.IsAlive ? _pressed.Target : null;
 
     // ---------------------------------------------------------------- registration
 
@@ -664,27 +663,26 @@ public sealed class PhysicsWorld : IEngineSystem
             return;
         }
         if (input.PointerDown) Press(input.PointerPosition);
-        else if (input.PointerHeld && _pressed is not null && _pressed.reuses == _pressedGeneration) SendPointer(_pressed, PointerCall.Drag);
+        else if (input.PointerHeld && _pressed.IsSame) SendPointer(_pressed.Target!, PointerCall.Drag);
         if (input.PointerUp) Release();
     }
 
     private void Press(Vector2 position)
     {
-        if (_pressed is not null) Release();
+        if (_pressed.Target is not null) Release();
         if (_host.UI.PressTakenThisFrame) return;
         var cam = _host.MainCamera;
         if (cam is null) return;
         if (!RaycastFromScreen(position, cam.Far, out var hit)) return;
-        _pressed = hit.GameObject;
-        _pressedGeneration = _pressed.reuses;
-        SendPointer(_pressed, PointerCall.Down);
+        _pressed = new Held<GameObject>(hit.GameObject);
+        SendPointer(hit.GameObject, PointerCall.Down);
     }
 
     private void Release()
     {
-        var go = _pressed;
-        _pressed = null;
-        if (go is not null && go.reuses == _pressedGeneration) SendPointer(go, PointerCall.Up);
+        var held = _pressed;
+        _pressed = default;
+        if (held.IsSame) SendPointer(held.Target!, PointerCall.Up);
     }
 
     private enum PointerCall { Down, Drag, Up }
@@ -715,7 +713,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void IEngineSystem.Clear()
     {
-        _pressed = null;
+        _pressed = default;
         if (_snapCount > 0)
         {
             Array.Clear(_snap, 0, _snapCount);

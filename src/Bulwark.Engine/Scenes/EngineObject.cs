@@ -23,3 +23,27 @@ public static class EngineObjectExtensions
     /// <summary>The one test of presence: false for null and for destroyed objects and components.</summary>
     public static bool IsAlive([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.destroyed;
 }
+
+/// <summary>
+/// A reference kept past the frame it was taken in, with the object's reuse count: once the object is destroyed or
+/// handed out again for another copy (see <see cref="HostOptions.ReuseCopies"/>), it is no longer the one held.
+/// </summary>
+public readonly struct Held<T> where T : EngineObject
+{
+    private readonly int _reuses;
+
+    public Held(T? target)
+    {
+        Target = target;
+        _reuses = target?.reuses ?? 0;
+    }
+
+    /// <summary>What was held, whatever has become of it since.</summary>
+    public T? Target { get; }
+
+    /// <summary>The held object itself, alive or destroyed, and not handed out again.</summary>
+    public bool IsSame => Target is not null && Target.reuses == _reuses;
+
+    /// <summary>The held object itself, and alive.</summary>
+    public bool IsAlive => IsSame && !Target!.destroyed;
+}

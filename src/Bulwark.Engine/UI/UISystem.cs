@@ -54,9 +54,8 @@ public sealed class UISystem : IEngineSystem
     private readonly List<Transform> _chainA = new();
     private readonly List<Transform> _chainB = new();
     private Button? _hovered;
-    private Button? _pressed;
-    // A button handed out again for another copy is not the one pressed: its click must not fire.
-    private int _pressedReuses;
+    // Held: a button handed out again for another copy is not the one pressed, and its click must not fire.
+    private Held<Button> _pressed;
     private InputField? _focused;
 
     internal UISystem(GameHost host)
@@ -607,28 +606,27 @@ public sealed class UISystem : IEngineSystem
         {
             PressTakenThisFrame = top is not null;
             if (_focused is { } editing && !ReferenceEquals(control, editing)) EndEdit(editing);
-            if (_pressed is not null) _pressed.IsPressed = false;
-            _pressed = control is Button b && CanPress(b) ? b : null;
-            _pressedReuses = _pressed?.Generation ?? 0;
+            if (_pressed.IsSame) _pressed.Target!.IsPressed = false;
+            _pressed = new Held<Button>(control is Button b && CanPress(b) ? b : null);
             if (control is InputField field) Focus(field);
         }
 
-        if (_pressed is not null)
+        if (_pressed.Target is { } held)
         {
-            if (!_pressed.IsAlive() || _pressed.Generation != _pressedReuses || !_pressed.IsActiveAndEnabled)
+            if (!_pressed.IsAlive || !held.IsActiveAndEnabled)
             {
-                if (_pressed.Generation == _pressedReuses) _pressed.IsPressed = false;
-                _pressed = null;
+                if (_pressed.IsSame) held.IsPressed = false;
+                _pressed = default;
             }
             else
             {
-                _pressed.IsPressed = input.PointerHeld && ReferenceEquals(control, _pressed);
+                held.IsPressed = input.PointerHeld && ReferenceEquals(control, held);
             }
         }
 
-        if (input.PointerUp && _pressed is { } pressed)
+        if (input.PointerUp && _pressed.Target is { } pressed)
         {
-            _pressed = null;
+            _pressed = default;
             pressed.IsPressed = false;
             if (ReferenceEquals(control, pressed))
             {
@@ -650,7 +648,7 @@ public sealed class UISystem : IEngineSystem
             if (!_canvases[i].IsAlive()) Unregister(_canvases[i]);
         _sortDirty = true;
         if (!_hovered.IsAlive()) _hovered = null;
-        if (!_pressed.IsAlive()) _pressed = null;
+        if (!_pressed.IsAlive) _pressed = default;
         if (!_focused.IsAlive()) _focused = null;
     }
 }

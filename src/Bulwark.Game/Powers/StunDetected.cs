@@ -16,9 +16,8 @@ public class StunDetected : Component
     internal ParticleSystem? _ps;
     internal float _timer;
     internal bool _isActive;
-    internal Enemy? _triggerEnemy;
-    // The engine hands a removed unit's objects out again: the locked one is gone once its count changes.
-    private int _triggerGeneration;
+    // Held: the engine hands a removed unit's objects out again, and the locked one is then gone.
+    internal Held<Enemy> _triggerEnemy;
 
     protected override void Start()
     {
@@ -35,8 +34,7 @@ public class StunDetected : Component
         towards.Y = 0f;
         if (towards.LengthSquared() > 1e-6f) particleMissile.Rotation = QuaternionUtil.LookRotation(towards);
         _ps?.Play();
-        _triggerEnemy = enemy;
-        _triggerGeneration = enemy.Generation;
+        _triggerEnemy = new Held<Enemy>(enemy);
         _isActive = true;
         _boxCollider.Enabled = false;
     }
@@ -44,14 +42,14 @@ public class StunDetected : Component
     protected override void Update()
     {
         if (!_isActive) return;
-        if (!_triggerEnemy.IsAlive() || _triggerEnemy.Generation != _triggerGeneration || _triggerEnemy.isdead)
+        if (_triggerEnemy.Target is not { } enemy || !_triggerEnemy.IsAlive || enemy.isdead)
         {
             Release();
             return;
         }
         _timer -= Time.DeltaTime;
         if (_timer > 0f) return;
-        _triggerEnemy.TakeDamage(TickDamage, 0);
+        enemy.TakeDamage(TickDamage, 0);
         _timer = TickSeconds;
     }
 
@@ -59,13 +57,13 @@ public class StunDetected : Component
     public void Release()
     {
         _isActive = false;
-        _triggerEnemy = null;
+        _triggerEnemy = default;
         if (_boxCollider.IsAlive()) _boxCollider.Enabled = true;
         _ps?.Stop();
     }
 
     /// <summary>The locked enemy, or null.</summary>
-    public Enemy? Target => _isActive ? _triggerEnemy : null;
+    public Enemy? Target => _isActive ? _triggerEnemy.Target : null;
 }
 
 /// <summary>
