@@ -40,7 +40,7 @@ internal static class TemplateCopier
     private sealed class Scratch
     {
         public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
-        public readonly List<(Component From, Component To, bool Reused)> Pairs = new();
+        public readonly List<(Component From, Component To, TypePlan Plan, bool Reused)> Pairs = new();
     }
 
     public static GameObject Copy(GameHost host, GameObject source, CopyPool? pool)
@@ -50,7 +50,7 @@ internal static class TemplateCopier
         try
         {
             var root = CopyTree(host, source, null, scratch, pool);
-            foreach (var (from, to, reused) in scratch.Pairs) Remap(from, to, reused, scratch.Map);
+            foreach (var (from, to, plan, reused) in scratch.Pairs) Remap(from, to, plan, reused, scratch.Map);
             return root;
         }
         finally
@@ -87,12 +87,13 @@ internal static class TemplateCopier
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;
+            var plan = PlanFor(c.GetType());
             Component copy;
             if (reused)
             {
                 // The pool gave an object with one component of each type, in this order.
                 copy = dst.components[k++];
-                c.CloneInto(copy, PlanFor(c.GetType()).CopyFields);
+                c.CloneInto(copy, plan.CopyFields);
                 host.ReattachCopy(dst, copy);
             }
             else
@@ -101,16 +102,16 @@ internal static class TemplateCopier
                 host.AttachCopy(dst, copy);
             }
             scratch.Map[c] = copy;
-            scratch.Pairs.Add((c, copy, reused));
+            scratch.Pairs.Add((c, copy, plan, reused));
         }
         foreach (var child in src.Transform.children)
             if (!child.GameObject.destroyed) CopyTree(host, child.GameObject, dst, scratch, pool);
         return dst;
     }
 
-    private static void Remap(Component from, Component to, bool reused, Dictionary<object, object> map)
+    private static void Remap(Component from, Component to, TypePlan typePlan, bool reused, Dictionary<object, object> map)
     {
-        foreach (var plan in PlanFor(from.GetType()).Fields)
+        foreach (var plan in typePlan.Fields)
         {
             var value = plan.Field.GetValue(from);
             if (plan.Kind == FieldKind.EngineRef)
