@@ -31,6 +31,11 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
     private bool _focused = true;
     private bool _minimized;
     private bool _disposed;
+    private GlDriver? _driver;
+    // Software GL: each frame is handed to the driver and shown when the next one is drawn (see Render).
+    private bool _showLater;
+    private bool _handedOver;
+    private long _framesShown;
     private string? _sizeDirectory;
     private PixelSize _openedAt;
 
@@ -54,7 +59,10 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
     /// <summary>Off while a scripted run drives the pointer itself (the screenshots of the powers).</summary>
     public bool FeedInput { get; set; } = true;
 
-    /// <summary>Split of the last frame's drawing: gathering and sound, battlefield, interface, buffer swap (ms).</summary>
+    /// <summary>
+    /// Split of the last frame's drawing (ms): gathering and sound, battlefield, interface, and showing a frame (the
+    /// last one's swap, with software GL, or this one's).
+    /// </summary>
     public (double Gather, double World, double Interface, double Swap) LastSplit { get; private set; }
 
     public static string FontPath => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "BulwarkCJK.ttf");
@@ -111,7 +119,15 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
             var size = Place(sizeDirectory is null ? null : WindowSize.Read(sizeDirectory));
             var audio = sound.GetAwaiter().GetResult();
             StartupMarks.Mark("shown");
-            return new DesktopWindow(font, shapes, audio) { _sizeDirectory = sizeDirectory, _openedAt = size };
+            var driver = GlDriver.OfCurrentContext();
+            var showLater = driver is { IsSoftware: true };
+            Log.Info(driver is null ? "The GL library could not be asked for its renderer; frames are shown as drawn."
+                : showLater ? $"GL renderer {driver.Renderer}, on the CPU: each frame is shown as the next is drawn."
+                : $"GL renderer {driver.Renderer}.");
+            return new DesktopWindow(font, shapes, audio)
+            {
+                _sizeDirectory = sizeDirectory, _openedAt = size, _driver = driver, _showLater = showLater,
+            };
         }
         catch
         {
@@ -250,23 +266,42 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
         _bars.Gather(host);
         _audio.Update(_scene.AudioSources, realDt);
         var view = ViewPose.From(host.MainCamera);
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _world.Prepare(_scene, host, view);
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The last frame, rasterised by the driver's threads while this one's step and shapes were worked out.
+        if (_handedOver)
+        {
+            _handedOver = false;
+            Raylib.EndDrawing();
+        }
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_world.Sky);
-        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _world.Draw(_scene, host, view);
+        _world.Submit();
         _reach.Draw(host, view, host.Screen.Width, host.Screen.Height);
         _bars.Draw(view, host.Screen.Width, host.Screen.Height);
-        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         _interface?.Draw(view, realDt);
         SaveFaultBanner.Draw(host.Store.WriteFault, _font);
         _overlay?.Draw(ViewPose.Fallback, realDt);
         if (capturePath is not null) Capture(capturePath);
-        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();
-        var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastRenderMs = System.Diagnostics.Stopwatch.GetElapsedTime(start, t4).TotalMilliseconds;
-        LastSplit = (Ms(start, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
+        var t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // PERF: software GL rasterises a frame only once it is flushed, and the swap waits for that. Handed over
+        // now and shown at the start of the next frame's drawing, its rasterising overlaps the next step instead
+        // of adding to it, at the cost of one frame's delay. The first frame and a captured one are shown at once.
+        if (_showLater && _framesShown > 0 && capturePath is null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _driver!.Flush();
+            _handedOver = true;
+        }
+        else Raylib.EndDrawing();
+        _framesShown++;
+        var t6 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastRenderMs = System.Diagnostics.Stopwatch.GetElapsedTime(start, t6).TotalMilliseconds;
+        LastSplit = (Ms(start, t1), Ms(t1, t2) + Ms(t3, t4), Ms(t4, t5), Ms(t2, t3) + Ms(t5, t6));
     }
 
     private static double Ms(long from, long to) => System.Diagnostics.Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;

@@ -71,6 +71,8 @@ internal sealed unsafe class ShapeBatcher : IDisposable
     private readonly Shader _shader;
     private readonly int _lightLoc;
     private Vector3 _light;
+    // What the instanced shader was last given (NaN: nothing yet).
+    private Vector3 _shaderLight = new(float.NaN);
     private Material _material;
     private Material _mergedMaterial;
     private readonly MergedStream _opaque = new();
@@ -108,13 +110,11 @@ internal sealed unsafe class ShapeBatcher : IDisposable
 
     public bool IsValid => Raylib.IsShaderValid(_shader) && Raylib.IsShaderValid(_mergedMaterial.Shader);
 
-    /// <summary>The direction towards the light (world space, normalised).</summary>
-    public void SetLight(Vector3 towardsLight)
-    {
-        if (towardsLight == _light) return;
-        _light = towardsLight;
-        Raylib.SetShaderValue(_shader, _lightLoc, &towardsLight, ShaderUniformDataType.Vec3);
-    }
+    /// <summary>
+    /// The direction towards the light (world space, normalised). The merged shapes are lit with it as they are
+    /// queued; the instanced shader gets it at <see cref="Flush"/>, so queuing makes no GL call.
+    /// </summary>
+    public void SetLight(Vector3 towardsLight) => _light = towardsLight;
 
     private Vector3 _eye;
     private Vector3 _right = Vector3.UnitX;
@@ -220,6 +220,11 @@ internal sealed unsafe class ShapeBatcher : IDisposable
     /// <summary>Draws the queued shapes; call between BeginMode3D and EndMode3D.</summary>
     public void Flush()
     {
+        if (_light != _shaderLight)
+        {
+            var light = _shaderLight = _light;
+            Raylib.SetShaderValue(_shader, _lightLoc, &light, ShaderUniformDataType.Vec3);
+        }
         var triangles = _opaque.Triangles + _transparent.Triangles;
         foreach (var s in _all) triangles += (s.Opaque.Count + s.Transparent.Count) * s.Mesh.TriangleCount;
         TriangleCount = triangles;

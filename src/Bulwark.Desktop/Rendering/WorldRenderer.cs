@@ -29,6 +29,9 @@ internal sealed class WorldRenderer
     private long _frame;
     private Vector3 _eye;
     private Vector3 _forward;
+    private ViewPose _view;
+    private int _width;
+    private int _height;
 
     public WorldRenderer(ShapeBatcher shapes) => _shapes = shapes;
 
@@ -48,7 +51,11 @@ internal sealed class WorldRenderer
     /// <summary>The tap's marker on the field (its number is drawn with the interface).</summary>
     public TapFeedback? Tap { get; set; }
 
-    public void Draw(SceneSnapshot scene, GameHost host, in ViewPose view)
+    /// <summary>
+    /// Works out the frame's shapes from the scene on the CPU, drawing nothing (a new mesh may be made), so that it
+    /// may run while the previous frame is still being rasterised and not yet shown. <see cref="Submit"/> draws them.
+    /// </summary>
+    public void Prepare(SceneSnapshot scene, GameHost host, in ViewPose view)
     {
         _frame++;
         var dt = host.Time.FrameDeltaTime;
@@ -56,9 +63,11 @@ internal sealed class WorldRenderer
         var forward = view.Forward;
         _eye = eye;
         _forward = forward;
+        _view = view;
+        _width = host.Screen.Width;
+        _height = host.Screen.Height;
         // World units per screen pixel at depth 1: a shape's extent over (this × depth) is its size in pixels.
         var unitsPerPixel = 2f * MathF.Tan(view.FieldOfView * MathF.PI / 360f) / MathF.Max(1f, host.Screen.Height);
-        FieldLook.DrawSky(view, host.Screen.Width, host.Screen.Height);
         _frustum = new ViewFrustum(view, host.Screen.Width, host.Screen.Height);
         _field.Update(host, dt);
         // Before any shape: the merged ones are lit as they are queued.
@@ -126,13 +135,17 @@ internal sealed class WorldRenderer
         Tap?.DrawWorld(_shapes, dt);
         host.Particles.CollectThrownShots(_shots);
         ThrownShots.Draw(_shots, _shapes);
+        if ((_frame & 127) == 0) DropStale();
+    }
 
-        Rlgl.SetClipPlanes(view.Near, view.Far);
-        Raylib.BeginMode3D(view.ToCamera3D());
+    /// <summary>Draws what <see cref="Prepare"/> worked out: the sky, then every shape.</summary>
+    public void Submit()
+    {
+        FieldLook.DrawSky(_view, _width, _height);
+        Rlgl.SetClipPlanes(_view.Near, _view.Far);
+        Raylib.BeginMode3D(_view.ToCamera3D());
         _shapes.Flush();
         Raylib.EndMode3D();
-
-        if ((_frame & 127) == 0) DropStale();
     }
 
     public void Clear()
