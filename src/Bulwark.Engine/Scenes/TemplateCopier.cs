@@ -75,13 +75,10 @@ internal static class TemplateCopier
         scratch.Map[src] = dst!;
         scratch.Map[src.Transform] = dst!.Transform;
         var t = dst.Transform;
-        if (reused) t.ResetForCopy(src.Transform);
-        else
-        {
-            t.LocalPosition = src.Transform.LocalPosition;
-            t.LocalRotation = src.Transform.LocalRotation;
-            t.LocalScale = src.Transform.LocalScale;
-        }
+        if (reused) t.ResetForCopy();
+        t.LocalPosition = src.Transform.LocalPosition;
+        t.LocalRotation = src.Transform.LocalRotation;
+        t.LocalScale = src.Transform.LocalScale;
         if (parent is not null) t.AttachSilently(parent.Transform);
         var k = 0;
         foreach (var c in src.components)

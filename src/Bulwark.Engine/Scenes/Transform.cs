@@ -13,10 +13,17 @@ public sealed class Transform
     private static readonly List<Transform> NoChildren = new(0);
     internal List<Transform> children = NoChildren;
 
-    // World values are cached and recomputed lazily when this or a parent changes.
+    // World values are cached and recomputed lazily when this or a parent has changed since: a change counts up
+    // _version, and a cache remembers the version and the parent's stamp it was made from. A new cache counts up
+    // _stamp, which the children compare.
+    // PERF: a change costs the same however many objects hang below it; marking a unit's whole tree on every step
+    // (after the front end had read it) cost more than the reads now walking up to the root.
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
-    private bool _dirty = true;
+    private int _version;
+    private int _builtVersion = -1;
+    private int _builtParentStamp;
+    private int _stamp;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -33,19 +40,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; Changed(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); Changed(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; Changed(); }
     }
 
     /// <summary>Rotation in degrees: pitch about X, yaw about Y, roll about Z (applied Z, X, then Y).</summary>
@@ -131,7 +138,7 @@ public sealed class Transform
         _parent?.children.Remove(this);
         _parent = parent;
         parent?.AddChild(this);
-        MarkDirty();
+        Changed();
         if (worldPositionStays)
         {
             Position = pos;
@@ -176,42 +183,45 @@ public sealed class Transform
         return list;
     }
 
-    /// <summary>A kept transform taken for a new copy, with no parent and no children: the source's local pose.</summary>
-    internal void ResetForCopy(Transform source)
+    /// <summary>A kept transform taken for a new copy, with no parent and no children: as a new transform is.</summary>
+    internal void ResetForCopy()
     {
-        _localPosition = source._localPosition;
-        // As the setter does for a new copy, to the bit.
-        _localRotation = Quaternion.Normalize(source._localRotation);
-        _localScale = source._localScale;
+        _localPosition = Vector3.Zero;
+        _localRotation = Quaternion.Identity;
+        _localScale = Vector3.One;
         _world = Matrix4x4.Identity;
         _worldRotation = Quaternion.Identity;
-        _dirty = true;
+        _version = _builtParentStamp = _stamp = 0;
+        _builtVersion = -1;
     }
 
     internal void DetachSilently()
     {
         _parent?.children.Remove(this);
         _parent = null;
-        MarkDirty();
+        Changed();
     }
 
     internal void AttachSilently(Transform parent)
     {
         _parent = parent;
         parent.AddChild(this);
-        MarkDirty();
+        Changed();
     }
 
-    private void MarkDirty()
-    {
-        if (_dirty) return;
-        _dirty = true;
-        foreach (var c in children) c.MarkDirty();
-    }
+    private void Changed() => _version++;
 
     private void Refresh()
     {
-        if (!_dirty) return;
+        if (_parent is null)
+        {
+            if (_builtVersion == _version) return;
+        }
+        else
+        {
+            _parent.Refresh();
+            if (_builtVersion == _version && _builtParentStamp == _parent._stamp) return;
+        }
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent is null)
         {
@@ -220,10 +230,12 @@ public sealed class Transform
         }
         else
         {
-            _world = local * _parent.WorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _world = local * _parent._world;
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
+            _builtParentStamp = _parent._stamp;
         }
-        _dirty = false;
+        _builtVersion = _version;
+        _stamp++;
     }
 }
 
