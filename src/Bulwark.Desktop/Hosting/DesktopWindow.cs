@@ -263,7 +263,7 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         _scene.Gather(host);
         _tap.Gather(host);
-        _bars.Gather(host);
+        _bars.Gather(_scene);
         _audio.Update(_scene.AudioSources, realDt);
         var view = ViewPose.From(host.MainCamera);
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -17,6 +17,7 @@ internal sealed class HealthTrack
     {
         public float Full;
         public long Seen;
+        public int Generation;
     }
 
     private readonly Dictionary<object, Entry> _units = new(ReferenceEqualityComparer.Instance);
@@ -32,14 +33,23 @@ internal sealed class HealthTrack
         if ((_frame & 63) == 0) DropStale();
     }
 
-    /// <summary>The share of full health left (0..1) of a unit seen this frame with <paramref name="health"/>; 1 means no bar.</summary>
-    public float Share(object unit, float health)
+    /// <summary>
+    /// The share of full health left (0..1) of a unit seen this frame with <paramref name="health"/>; 1 means no bar.
+    /// A unit whose object has been handed out again (another <paramref name="generation"/>) is a new unit.
+    /// </summary>
+    public float Share(object unit, int generation, float health)
     {
         if (!_units.TryGetValue(unit, out var e))
         {
             e = _spare.Count > 0 ? _spare.Pop() : new Entry();
             e.Full = health;
+            e.Generation = generation;
             _units[unit] = e;
+        }
+        else if (e.Generation != generation)
+        {
+            e.Full = health;
+            e.Generation = generation;
         }
         e.Seen = _frame;
         if (health >= e.Full)
@@ -83,27 +93,22 @@ internal sealed class HealthBars
 
     public int Count => _count;
 
-    public void Gather(GameHost host)
+    /// <summary>The hurt units among the scene's enemies and warriors, in the scene's order.</summary>
+    public void Gather(SceneSnapshot scene)
     {
         _track.BeginFrame();
         _count = 0;
-        var objects = host.ObjectSpan;
-        for (var i = 0; i < objects.Length; i++)
+        foreach (var c in scene.Fighters)
         {
-            var go = objects[i];
-            if (go.IsDestroyed || !go.ActiveInHierarchy || go.IsTemplate) continue;
-            var components = go.ComponentSpan;
-            for (var j = 0; j < components.Length; j++)
+            var go = c.GameObject;
+            switch (c)
             {
-                switch (components[j])
-                {
-                    case Enemy e when !e.isdead && !e.IsDestroyed:
-                        Add(go, _track.Share(e, e.Health), friend: false);
-                        break;
-                    case WarriorAttack_1 w when !w.isdead && w.warriorEnable >= 1 && !w.IsDestroyed:
-                        Add(go, _track.Share(w, w.Health), friend: true);
-                        break;
-                }
+                case Enemy e when !e.isdead:
+                    Add(go, _track.Share(e, go.Generation, e.Health), friend: false);
+                    break;
+                case WarriorAttack_1 w when !w.isdead && w.warriorEnable >= 1:
+                    Add(go, _track.Share(w, go.Generation, w.Health), friend: true);
+                    break;
             }
         }
     }

@@ -20,7 +20,7 @@ public sealed class HealthTrackTests
         foreach (var h in healths)
         {
             track.BeginFrame();
-            shown = track.Share(unit, h);
+            shown = track.Share(unit, 0, h);
         }
         Assert.Equal(share, shown, 3);
     }
@@ -32,12 +32,26 @@ public sealed class HealthTrackTests
         var gone = new object();
         var kept = new object();
         track.BeginFrame();
-        track.Share(gone, 50f);
+        track.Share(gone, 0, 50f);
         for (var i = 0; i < 130; i++)
         {
             track.BeginFrame();
-            track.Share(kept, 10f);
+            track.Share(kept, 0, 10f);
         }
         Assert.Equal(1, track.Tracked);
+    }
+
+    [Fact]
+    public void An_object_handed_out_again_is_a_new_unit_with_its_own_full_health()
+    {
+        var track = new HealthTrack();
+        var unit = new object();
+        track.BeginFrame();
+        track.Share(unit, 0, 100f);
+        track.BeginFrame();
+        // The next unit in the same object, unhurt at its own full health: no bar, and its hurt is its own share.
+        Assert.Equal(1f, track.Share(unit, 1, 60f));
+        track.BeginFrame();
+        Assert.Equal(0.5f, track.Share(unit, 1, 30f), 3);
     }
 }
