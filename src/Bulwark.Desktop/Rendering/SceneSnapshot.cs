@@ -5,41 +5,46 @@ using Bulwark.Game.Units.Warriors;
 namespace Bulwark.Desktop.Rendering;
 
 /// <summary>
-/// What the front end reads from the scene each frame, gathered in one pass over the live objects
-/// into lists kept between frames (no allocation once they have grown).
-/// PERF: one pass for every reader; each walk over the thousands of objects of a battle costs a millisecond under
-/// the window, where the rasteriser has just had the caches.
+/// What the front end reads from the scene each frame: the enabled components of the kinds it draws, on active
+/// objects, copied from the host's trackers, and the audio sources, into lists kept between frames (no allocation
+/// once they have grown).
+/// PERF: the trackers are kept as components come and go; a walk over the thousands of objects of a battle cost a
+/// millisecond and more under the window, where the rasteriser has just had the caches.
 /// </summary>
 internal sealed class SceneSnapshot
 {
     public readonly List<MeshRenderer> Renderers = new();
     public readonly List<AudioSource> AudioSources = new();
     public readonly List<NavMeshAgent> Agents = new();
-    /// <summary>The battle's enemies and warriors (not templates), in the scene's order: those with health bars.</summary>
+    /// <summary>The battle's enemies, then its warriors (not templates): those with health bars.</summary>
     public readonly List<Component> Fighters = new();
+
+    private GameHost? _host;
+    private ComponentTracker<MeshRenderer>? _renderers;
+    private ComponentTracker<NavMeshAgent>? _agents;
+    private ComponentTracker<Enemy>? _enemies;
+    private ComponentTracker<WarriorAttack_1>? _warriors;
 
     public void Gather(GameHost host)
     {
+        if (host != _host)
+        {
+            _host = host;
+            _renderers = host.Track<MeshRenderer>();
+            _agents = host.Track<NavMeshAgent>();
+            _enemies = host.Track<Enemy>();
+            _warriors = host.Track<WarriorAttack_1>();
+        }
         Renderers.Clear();
-        AudioSources.Clear();
         Agents.Clear();
         Fighters.Clear();
-        var objects = host.ObjectSpan;
-        for (var i = 0; i < objects.Length; i++)
-        {
-            var go = objects[i];
-            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
-            var components = go.ComponentSpan;
-            for (var j = 0; j < components.Length; j++)
-            {
-                switch (components[j])
-                {
-                    case MeshRenderer r when r.Enabled && !r.IsDestroyed: Renderers.Add(r); break;
-                    case AudioSource a when !a.IsDestroyed: AudioSources.Add(a); break;
-                    case NavMeshAgent n when n.Enabled && !n.IsDestroyed: Agents.Add(n); break;
-                    case Enemy or WarriorAttack_1 when !components[j].IsDestroyed && !go.IsTemplate: Fighters.Add(components[j]); break;
-                }
-            }
-        }
+        foreach (var r in _renderers!) Renderers.Add(r);
+        // Sources on active objects, enabled or not: a disabled one still hands over what it was asked to play.
+        host.CollectAudioSources(AudioSources);
+        foreach (var n in _agents!) Agents.Add(n);
+        foreach (var e in _enemies!)
+            if (!e.GameObject.IsTemplate) Fighters.Add(e);
+        foreach (var w in _warriors!)
+            if (!w.GameObject.IsTemplate) Fighters.Add(w);
     }
 }

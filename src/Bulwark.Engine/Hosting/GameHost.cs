@@ -13,6 +13,7 @@ public sealed class GameHost : IDisposable
 {
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
+    private readonly List<IComponentTracker> _trackers = new();
     // Every audio source attached, so a front end without a window can feed sound state without walking the scene.
     private readonly List<AudioSource> _audioSources = new();
     private readonly StepList _updates = new();
@@ -367,6 +368,7 @@ public sealed class GameHost : IDisposable
         if (hooks.Update) c.updateSlot = _updates.Add(c);
         if (hooks.FixedUpdate) c.fixedSlot = _fixedUpdates.Add(c);
         if (hooks.LateUpdate) c.lateSlot = _lateUpdates.Add(c);
+        for (var i = 0; i < _trackers.Count; i++) _trackers[i].Enabled(c);
         try { c.OnEnable(); }
         catch (Exception ex) { Log.Error($"{c} failed to enable: {ex}"); }
         if (!c.started && !c.startQueued && c.enabledCalled)
@@ -384,6 +386,7 @@ public sealed class GameHost : IDisposable
         _fixedUpdates.RemoveAt(c.fixedSlot);
         _lateUpdates.RemoveAt(c.lateSlot);
         c.updateSlot = c.fixedSlot = c.lateSlot = -1;
+        for (var i = 0; i < _trackers.Count; i++) _trackers[i].Disabled(c);
         try { c.OnDisable(); }
         catch (Exception ex) { Log.Error($"{c} failed to disable: {ex}"); }
     }
@@ -520,6 +523,22 @@ public sealed class GameHost : IDisposable
         into.Clear();
         foreach (var c in _components)
             if (c is T t && c.OnActiveObject) into.Add(t);
+    }
+
+    /// <summary>
+    /// The enabled components of type <typeparamref name="T"/> on active objects, kept up to date from now on (one
+    /// tracker per type: asking again gives the same).
+    /// </summary>
+    public ComponentTracker<T> Track<T>() where T : Component
+    {
+        foreach (var t in _trackers)
+            if (t is ComponentTracker<T> same) return same;
+        var tracker = new ComponentTracker<T>();
+        IComponentTracker added = tracker;
+        foreach (var c in _components)
+            if (c.enabledCalled && !c.destroyed) added.Enabled(c);
+        _trackers.Add(tracker);
+        return tracker;
     }
 
     /// <summary>How many components of type <typeparamref name="T"/> on active objects <paramref name="match"/> takes, with no list made.</summary>
