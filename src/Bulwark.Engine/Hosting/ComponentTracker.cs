@@ -34,8 +34,23 @@ public sealed class ComponentTracker<T> : IComponentTracker where T : Component
         if (c is not T || !_slots.Remove(c, out var slot)) return;
         _items[slot] = null;
         _holes++;
-        // As the step lists do: holes are closed once they are many, keeping the order.
-        if (_holes < 64 && _holes * 8 < _items.Count) return;
+        // A tracker nobody reads still gives its holes back, now and then.
+        if (_holes >= 4096 && _holes * 2 >= _items.Count) Compact();
+    }
+
+    /// <summary>
+    /// PERF: holes are closed when a reader starts, once they are a quarter of the list: a destroy of thousands of
+    /// objects in one frame makes holes only, and a reader skips a hole for less than moving an entry costs.
+    /// </summary>
+    public Enumerator GetEnumerator()
+    {
+        if (_holes >= 16 && _holes * 4 >= _items.Count) Compact();
+        return new(_items);
+    }
+
+    // Keeps the order; tells each moved entry its new slot.
+    private void Compact()
+    {
         var w = 0;
         for (var r = 0; r < _items.Count; r++)
         {
@@ -47,8 +62,6 @@ public sealed class ComponentTracker<T> : IComponentTracker where T : Component
         _items.RemoveRange(w, _items.Count - w);
         _holes = 0;
     }
-
-    public Enumerator GetEnumerator() => new(_items);
 
     public struct Enumerator
     {
