@@ -152,41 +152,31 @@ public sealed class BattlefieldPart : IScenePart
             switch (def.Kind)
             {
                 case "tree":
-                    Prop(go, Shape.Cylinder, new Vector3(0.45f, 1.6f, 0.45f), new Vector3(0f, 0.8f, 0f), bark, "tree");
-                    Prop(go, Shape.Sphere, new Vector3(2.4f, 2.1f, 2.4f), new Vector3(0f, 2.5f, 0f), leaves, "tree");
-                    Prop(go, Shape.Sphere, new Vector3(1.5f, 1.4f, 1.5f), new Vector3(0.5f, 3.3f, 0.2f), leaves, "tree");
+                    ShapeRenderers.Add(go, Shape.Cylinder, new Vector3(0.45f, 1.6f, 0.45f), new Vector3(0f, 0.8f, 0f), bark, "tree");
+                    ShapeRenderers.Add(go, Shape.Sphere, new Vector3(2.4f, 2.1f, 2.4f), new Vector3(0f, 2.5f, 0f), leaves, "tree");
+                    ShapeRenderers.Add(go, Shape.Sphere, new Vector3(1.5f, 1.4f, 1.5f), new Vector3(0.5f, 3.3f, 0.2f), leaves, "tree");
                     break;
                 case "pine":
-                    Prop(go, Shape.Cylinder, new Vector3(0.35f, 1.0f, 0.35f), new Vector3(0f, 0.5f, 0f), bark, "tree");
-                    Prop(go, Shape.Cone, new Vector3(2.2f, 2.0f, 2.2f), new Vector3(0f, 1.8f, 0f), needles, "tree");
-                    Prop(go, Shape.Cone, new Vector3(1.6f, 1.7f, 1.6f), new Vector3(0f, 3.0f, 0f), needles, "tree");
+                    ShapeRenderers.Add(go, Shape.Cylinder, new Vector3(0.35f, 1.0f, 0.35f), new Vector3(0f, 0.5f, 0f), bark, "tree");
+                    ShapeRenderers.Add(go, Shape.Cone, new Vector3(2.2f, 2.0f, 2.2f), new Vector3(0f, 1.8f, 0f), needles, "tree");
+                    ShapeRenderers.Add(go, Shape.Cone, new Vector3(1.6f, 1.7f, 1.6f), new Vector3(0f, 3.0f, 0f), needles, "tree");
                     break;
                 case "rock":
-                    Prop(go, Shape.Sphere, new Vector3(1.8f, 1.0f, 1.4f), new Vector3(0f, 0.3f, 0f), stone, "rock");
-                    Prop(go, Shape.Sphere, new Vector3(0.9f, 0.6f, 0.8f), new Vector3(0.9f, 0.15f, 0.4f), stone, "rock");
+                    ShapeRenderers.Add(go, Shape.Sphere, new Vector3(1.8f, 1.0f, 1.4f), new Vector3(0f, 0.3f, 0f), stone, "rock");
+                    ShapeRenderers.Add(go, Shape.Sphere, new Vector3(0.9f, 0.6f, 0.8f), new Vector3(0.9f, 0.15f, 0.4f), stone, "rock");
                     break;
                 case "bush":
-                    Prop(go, Shape.Sphere, new Vector3(1.4f, 1.0f, 1.4f), new Vector3(0f, 0.4f, 0f), bush, "bush");
-                    Prop(go, Shape.Sphere, new Vector3(1.0f, 0.8f, 1.0f), new Vector3(0.7f, 0.3f, 0.3f), bush, "bush");
+                    ShapeRenderers.Add(go, Shape.Sphere, new Vector3(1.4f, 1.0f, 1.4f), new Vector3(0f, 0.4f, 0f), bush, "bush");
+                    ShapeRenderers.Add(go, Shape.Sphere, new Vector3(1.0f, 0.8f, 1.0f), new Vector3(0.7f, 0.3f, 0.3f), bush, "bush");
                     break;
                 default:
                     // A fence: three posts and two rails along its local x.
                     for (var p = -1; p <= 1; p++)
-                        Prop(go, Shape.Box, new Vector3(0.18f, 1.1f, 0.18f), new Vector3(p * 2.2f, 0.55f, 0f), wood, "fence");
-                    Prop(go, Shape.Box, new Vector3(4.6f, 0.12f, 0.08f), new Vector3(0f, 0.8f, 0f), wood, "fence");
-                    Prop(go, Shape.Box, new Vector3(4.6f, 0.12f, 0.08f), new Vector3(0f, 0.45f, 0f), wood, "fence");
+                        ShapeRenderers.Add(go, Shape.Box, new Vector3(0.18f, 1.1f, 0.18f), new Vector3(p * 2.2f, 0.55f, 0f), wood, "fence");
+                    ShapeRenderers.Add(go, Shape.Box, new Vector3(4.6f, 0.12f, 0.08f), new Vector3(0f, 0.8f, 0f), wood, "fence");
+                    ShapeRenderers.Add(go, Shape.Box, new Vector3(4.6f, 0.12f, 0.08f), new Vector3(0f, 0.45f, 0f), wood, "fence");
                     break;
             }
         }
-    }
-
-    private static void Prop(GameObject go, Shape shape, Vector3 size, Vector3 offset, Material material, string part)
-    {
-        var r = go.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Size = size;
-        r.Offset = offset;
-        r.Material = material;
-        r.Part = part;
     }
 }
