@@ -24,9 +24,7 @@ public sealed class ComponentTracker<T> : IComponentTracker where T : Component
 
     void IComponentTracker.Enabled(Component c)
     {
-        if (c is not T t || _slots.ContainsKey(c)) return;
-        _slots[c] = _items.Count;
-        _items.Add(t);
+        if (c is T t && _slots.TryAdd(c, _items.Count)) _items.Add(t);
     }
 
     void IComponentTracker.Disabled(Component c)
