@@ -147,6 +147,9 @@ internal static class DesktopCli
                 problems.Add($"--show: '{show}' is not one of {string.Join(", ", ScreenshotAid.Names)}.");
             if (result.GetValue(d.ShopTab) is < 0 or > 9) problems.Add("--shop-tab must be a tab number from 0.");
             if (result.GetValue(d.CastleHealth) is < 1 or > 100) problems.Add("--castle-health must be a percentage from 1 to 100.");
+            // The castle is wounded once the window's battle runs: without a started battle there is nothing to wound.
+            if (result.GetValue(d.CastleHealth) is not null && (headless || bench || !result.GetValue(d.Start)))
+                problems.Add("--castle-health needs --start, in the window (not with --headless or bench).");
             if (result.GetValue(d.ClockOffset) is { } offset && (!double.IsFinite(offset) || Math.Abs(offset) > 100.0 * 365 * 86400))
                 problems.Add("--clock-offset must be a number of seconds within a hundred years.");
             if (result.GetValue(d.DataDir) is { } dir && (string.IsNullOrWhiteSpace(dir) || dir.IndexOfAny(Path.GetInvalidPathChars()) >= 0))

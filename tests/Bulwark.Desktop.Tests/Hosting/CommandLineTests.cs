@@ -46,8 +46,10 @@ public sealed class CommandLineTests() : CommandLineRun("bulwark-cli-")
     [InlineData("--headless", "--seconds", "1", "--clock-start", "2026-13-01")]
     [InlineData("--headless", "--seconds", "1", "--clock-start", "01/02/2026")]   // day or month first depends on the locale
     [InlineData("--screenshot", "x.png", "--clock-start", "2026-01-01")]           // only a headless run has a clock of its own
-    [InlineData("--screenshot", "x.png", "--castle-health", "0")]
-    [InlineData("--screenshot", "x.png", "--castle-health", "150")]
+    [InlineData("--screenshot", "x.png", "--start", "--castle-health", "0")]
+    [InlineData("--screenshot", "x.png", "--start", "--castle-health", "150")]
+    [InlineData("--screenshot", "x.png", "--castle-health", "50")]                 // no battle started: nothing to wound
+    [InlineData("--headless", "--seconds", "1", "--start", "--castle-health", "50")]
     public void Bad_options_print_the_usage_and_exit_2(params string[] args)
     {
         // The same command line means the same in every locale.
