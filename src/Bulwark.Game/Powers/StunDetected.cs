@@ -63,7 +63,7 @@ public class StunDetected : Component
     }
 
     /// <summary>The locked enemy, or null.</summary>
-    public Enemy? Target => _isActive ? _triggerEnemy.Target : null;
+    public Enemy? Target => _isActive && _triggerEnemy.IsAlive ? _triggerEnemy.Target : null;
 }
 
 /// <summary>
