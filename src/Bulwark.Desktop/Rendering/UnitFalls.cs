@@ -74,7 +74,7 @@ internal sealed class UnitFalls
         f.Right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
         f.Age = 0f;
         _falls.Add(f);
-        if (enemy && !MainBuild.Isdead) PopCoin(f.Feet, IncomeMoney.MoneyForKill * AdsButton.MoneyBonusX);
+        if (enemy && !MainBuild.Isdead) PopCoin(f.Feet, KillRoad.KillPay);
     }
 
     /// <summary>The model's renderers, its own and its children's (hidden with it, so every one of them).</summary>

@@ -27,12 +27,15 @@ public sealed class KillRoad
 
     public void Unlisten(IKillListener listener) => _listeners.Remove(listener);
 
+    /// <summary>The gold a kill pays while the castle stands: the kill income, times the gold boost.</summary>
+    public static float KillPay => IncomeMoney.MoneyForKill * AdsButton.MoneyBonusX;
+
     public void EnemyKilled(Enemy enemy, int type)
     {
         ArgumentNullException.ThrowIfNull(enemy);
         enemy._questManager.TempCouner(-1);
         enemy._randomSpell.RandomSpellProgess();
-        if (!MainBuild.Isdead) enemy._wallet.SetMoney(IncomeMoney.MoneyForKill * AdsButton.MoneyBonusX);
+        if (!MainBuild.Isdead) enemy._wallet.SetMoney(KillPay);
         enemy.Die();
         if (type == 1) enemy._questManager.TapKilled(1);
         GameUI.Instance!.OnUnitDeath(1);
