@@ -402,6 +402,9 @@ public sealed class GameHost : IDisposable
         }
         switch (target)
         {
+            // A callback of the teardown that destroys the object again (or its tree's top) has nothing left to do.
+            case GameObject { destroying: true }:
+                break;
             case GameObject go:
                 DestroyObject(go, detach: true);
                 _pool?.Offer(go);
@@ -413,7 +416,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Only the top of a destroyed tree leaves its parent: the tree stays whole, so the copy pool can keep it.</summary>
     private void DestroyObject(GameObject go, bool detach)
     {
-        if (go.destroyed) return;
+        // Destroyed again from inside its own teardown: once is enough (the copy pool would keep it twice).
+        if (go.destroyed || go.destroying) return;
+        go.destroying = true;
         if (go.ActiveInHierarchy)
         {
             go.SetActiveInHierarchyRaw(false);
@@ -426,6 +431,7 @@ public sealed class GameHost : IDisposable
         for (var i = 0; i < go.components.Count; i++) DestroyComponent(go.components[i], detach: false);
         if (detach) go.Transform.DetachSilently();
         go.destroyed = true;
+        go.destroying = false;
         _deadObjects++;
     }
 

@@ -10,6 +10,8 @@ public sealed class GameObject : EngineObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     internal bool everActive;
+    // Between the start and the end of its destroy (whose callbacks may ask for it again).
+    internal bool destroying;
     internal bool dontDestroyOnLoad;
     internal int sceneGeneration;
 

@@ -231,6 +231,37 @@ public class CopyReuseTests
         Assert.Equal(0, w.Host.ReusedCopies);
     }
 
+    /// <summary>Destroys an object again from inside its destroy: its own, or (on a child) its tree's top.</summary>
+    public sealed class DestroysAgain : Component
+    {
+        public bool Top;
+
+        protected internal override void OnDisable() => Host.Destroy(Top ? Transform.Parent!.GameObject : GameObject);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATreeDestroyedAgainFromItsOwnTeardownIsKeptOnce(bool fromChild)
+    {
+        var w = new World(reuse: true);
+        var first = w.Copy();
+        if (fromChild) first.Transform.GetChild(0).GameObject.AddComponent<DestroysAgain>().Top = true;
+        else first.AddComponent<DestroysAgain>();
+        w.Host.Destroy(first);
+        w.Run(Frame);
+
+        // Each object is handed out once: two copies made after are two trees, with no object in common.
+        static IEnumerable<GameObject> Tree(GameObject go) =>
+            Enumerable.Range(0, go.Transform.ChildCount).SelectMany(i => Tree(go.Transform.GetChild(i).GameObject)).Prepend(go);
+        var a = w.Copy();
+        var b = w.Copy();
+        Assert.True(w.Host.ReusedCopies > 0);
+        Assert.Empty(Tree(a).Intersect(Tree(b)));
+        Assert.Equal(3, Tree(a).Count());
+        Assert.Equal(3, Tree(b).Count());
+    }
+
     /// <summary>
     /// Every field of an object, its transform and its components, and so on down its tree, as text: engine objects by
     /// their place in the tree (or their name outside it), collections by their elements, other objects by type.
