@@ -75,7 +75,8 @@ public sealed class ParticleSystem : Component
     public int PlayCount { get; internal set; }
 
     internal int particleId = -1;
-    internal int generation;
+    // Counts the effect's unregistrations: shots fired before one are dropped (the reuse count covers a new copy).
+    internal int volley;
     internal float streamTimer;
     internal float repeatTimer;
 
@@ -83,7 +84,7 @@ public sealed class ParticleSystem : Component
     {
         var p = (ParticleSystem)copy;
         p.particleId = -1;
-        p.generation = 0;
+        p.volley = 0;
         p.streamTimer = 0f;
         p.repeatTimer = 0f;
         p.IsPlaying = false;
@@ -166,7 +167,8 @@ public sealed class ParticleSystemManager : IEngineSystem
     private struct Shot
     {
         public ParticleSystem Effect;
-        public int Generation;
+        public int Volley;
+        public int Reuses;
         public float Remaining;
         public Vector3 Offset;
         public float Flight;
@@ -176,6 +178,9 @@ public sealed class ParticleSystemManager : IEngineSystem
     }
 
     internal ParticleSystemManager(GameHost host) => _host = host;
+
+    /// <summary>The shot's effect is still the one that fired it, still in play, and has not stopped since.</summary>
+    private static bool Live(in Shot s) => s.Effect.particleId >= 0 && s.Effect.volley == s.Volley && s.Effect.reuses == s.Reuses;
 
     public IReadOnlyList<ParticleSystem> Effects => _effects;
 
@@ -189,7 +194,7 @@ public sealed class ParticleSystemManager : IEngineSystem
         {
             _shotViews.Clear();
             foreach (var s in _shots)
-                if (s.Effect.generation == s.Generation && s.Effect.particleId >= 0) _shotViews.Add(new ParticleShot(s.Effect, s.Offset, s.Remaining));
+                if (Live(s)) _shotViews.Add(new ParticleShot(s.Effect, s.Offset, s.Remaining));
             return _shotViews;
         }
     }
@@ -220,7 +225,7 @@ public sealed class ParticleSystemManager : IEngineSystem
         last.particleId = p.particleId;
         _effects.RemoveAt(lastIndex);
         p.particleId = -1;
-        p.generation++; // shots in flight from before are dropped
+        p.volley++; // shots in flight from before are dropped
     }
 
     internal void Fire(ParticleSystem p)
@@ -238,7 +243,8 @@ public sealed class ParticleSystemManager : IEngineSystem
         _shots.Add(new Shot
         {
             Effect = p,
-            Generation = p.generation,
+            Volley = p.volley,
+            Reuses = p.reuses,
             Remaining = flight,
             Offset = offset,
             Flight = flight,
@@ -255,7 +261,7 @@ public sealed class ParticleSystemManager : IEngineSystem
         into.Clear();
         foreach (var s in _shots)
         {
-            if (!s.Thrown || s.Effect.generation != s.Generation || s.Effect.particleId < 0) continue;
+            if (!s.Thrown || !Live(s)) continue;
             var progress = s.Flight > 0f ? Math.Clamp(1f - s.Remaining / s.Flight, 0f, 1f) : 1f;
             into.Add(new ThrownShot(s.Effect, s.From, s.To, progress, s.Effect.ArcHeight));
         }
@@ -276,7 +282,7 @@ public sealed class ParticleSystemManager : IEngineSystem
             var s = _shots[i];
             s.Remaining -= dt;
             var p = s.Effect;
-            var valid = p.generation == s.Generation && p.particleId >= 0;
+            var valid = Live(s);
             if (valid && s.Remaining > 1e-5f)
             {
                 _shots[write++] = s;
@@ -392,5 +398,5 @@ public sealed class ParticleSystemManager : IEngineSystem
         }
     }
 
-    void IEngineSystem.Clear() => _shots.RemoveAll(static s => s.Effect.particleId < 0 || s.Effect.generation != s.Generation);
+    void IEngineSystem.Clear() => _shots.RemoveAll(static s => !Live(s));
 }

@@ -162,6 +162,29 @@ public class ParticleHitTests
     }
 
     [Fact]
+    public void AShotOfADestroyedEffectDoesNotLandFromTheCopyMadeInItsObject()
+    {
+        var host = new GameHost();
+        var template = host.CreateTemplate("effect");
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.HitKind = ParticleHitKind.Area;
+        ps.FlightTime = 1f;
+        Target<SphereCollider>(host, "unit", Vector3.Zero);
+        var first = host.Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+        first.GetComponent<ParticleSystem>()!.Play();
+        host.RunFrames(5, Step);
+
+        host.Destroy(first);
+        host.Step(0.001f); // no physics step: the shot is still listed when the object is handed out again
+        var second = host.Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+        Assert.Same(first, second);
+        Assert.Empty(host.Particles.Shots);
+        host.RunFrames(60, Step);
+
+        Assert.Empty(HitsOf(host, "unit"));
+    }
+
+    [Fact]
     public void AnEffectOnAnInactiveObjectDoesNotPlay()
     {
         var host = new GameHost();
