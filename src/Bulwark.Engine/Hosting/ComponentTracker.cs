@@ -4,6 +4,8 @@ internal interface IComponentTracker
 {
     void Enabled(Component c);
     void Disabled(Component c);
+
+    void Compact();
 }
 
 /// <summary>
@@ -32,23 +34,18 @@ public sealed class ComponentTracker<T> : IComponentTracker where T : Component
         if (c is not T || !_slots.Remove(c, out var slot)) return;
         _items[slot] = null;
         _holes++;
-        // A tracker nobody reads still gives its holes back, now and then.
-        if (_holes >= 4096 && _holes * 2 >= _items.Count) Compact();
     }
+
+    public Enumerator GetEnumerator() => new(_items);
 
     /// <summary>
-    /// PERF: holes are closed when a reader starts, once they are a quarter of the list: a destroy of thousands of
-    /// objects in one frame makes holes only, and a reader skips a hole for less than moving an entry costs.
+    /// Closes the holes, keeping the order, once they are a quarter of the list; called at the host's sweep, so never
+    /// under a reader's feet. PERF: not at removals: a destroy of thousands of objects in one frame makes holes
+    /// only, and a reader skips a hole for less than moving an entry costs.
     /// </summary>
-    public Enumerator GetEnumerator()
+    void IComponentTracker.Compact()
     {
-        if (_holes >= 16 && _holes * 4 >= _items.Count) Compact();
-        return new(_items);
-    }
-
-    // Keeps the order; tells each moved entry its new slot.
-    private void Compact()
-    {
+        if (_holes < 16 || _holes * 4 < _items.Count) return;
         var w = 0;
         for (var r = 0; r < _items.Count; r++)
         {

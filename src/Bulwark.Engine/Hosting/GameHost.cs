@@ -492,6 +492,7 @@ public sealed class GameHost : IDisposable
         _updates.Compact(static c => c.updateSlot, static (c, s) => c.updateSlot = s);
         _fixedUpdates.Compact(static c => c.fixedSlot, static (c, s) => c.fixedSlot = s);
         _lateUpdates.Compact(static c => c.lateSlot, static (c, s) => c.lateSlot = s);
+        for (var i = 0; i < _trackers.Count; i++) _trackers[i].Compact();
     }
 
     public void DontDestroyOnLoad(GameObject go)

@@ -104,4 +104,22 @@ public class ComponentTrackerTests
             Assert.Equal(string.Join(",", expected), string.Join(",", tracked));
         }
     }
+
+    [Fact]
+    public void AReaderMayDestroyWhatItReadsAndStillMeetsEveryOther()
+    {
+        var host = new GameHost();
+        var tracker = host.Track<Mark>();
+        for (var i = 0; i < 300; i++) host.CreateObject("m" + i.ToString("D3", System.Globalization.CultureInfo.InvariantCulture)).AddComponent<Mark>();
+        var met = new List<string>();
+        foreach (var m in tracker)
+        {
+            met.Add(m.GameObject.Name);
+            host.Destroy(m.GameObject);
+        }
+        Assert.Equal(300, met.Count);
+        Assert.Equal(0, tracker.Count);
+        host.Step(HostExtensions.Frame);
+        Assert.Equal(0, tracker.Count);
+    }
 }
