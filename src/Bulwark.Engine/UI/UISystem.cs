@@ -53,10 +53,10 @@ public sealed class UISystem : IEngineSystem
     private readonly List<UIDrawItem> _collectItems = new();
     private readonly List<Transform> _chainA = new();
     private readonly List<Transform> _chainB = new();
-    private Button? _hovered;
+    private Held<Button> _hovered;
     // Held: a button handed out again for another copy is not the one pressed, and its click must not fire.
     private Held<Button> _pressed;
-    private InputField? _focused;
+    private Held<InputField> _focused;
 
     internal UISystem(GameHost host)
     {
@@ -73,7 +73,7 @@ public sealed class UISystem : IEngineSystem
     public bool PressTakenThisFrame { get; private set; }
 
     /// <summary>The input field being edited, if any.</summary>
-    public InputField? FocusedField => _focused.IsAlive() ? _focused : null;
+    public InputField? FocusedField => _focused.IsAlive ? _focused.Target : null;
 
     // ---------------------------------------------------------------- canvases
 
@@ -535,17 +535,20 @@ public sealed class UISystem : IEngineSystem
     internal void Focus(InputField field)
     {
         if (!field.IsActiveAndEnabled || !field.Interactable) return;
-        if (ReferenceEquals(_focused, field)) return;
-        if (_focused is { } old) EndEdit(old);
-        _focused = field;
+        if (IsFocused(field)) return;
+        if (_focused.IsSame) EndEdit(_focused.Target!);
+        _focused = new Held<InputField>(field);
         field.IsFocused = true;
     }
 
+    // The field focused, in this life: one handed out again for another copy is not it.
+    private bool IsFocused(InputField field) => _focused.IsSame && ReferenceEquals(_focused.Target, field);
+
     internal void EndEdit(InputField field)
     {
-        if (!field.IsFocused && !ReferenceEquals(_focused, field)) return;
+        if (!field.IsFocused && !IsFocused(field)) return;
         field.IsFocused = false;
-        if (ReferenceEquals(_focused, field)) _focused = null;
+        if (IsFocused(field)) _focused = default;
         try { field.RaiseEndEdit(); }
         catch (Exception ex) { Log.Error($"{field} failed in end of edit: {ex}"); }
     }
@@ -595,17 +598,17 @@ public sealed class UISystem : IEngineSystem
 
         var hover = control as Button;
         if (hover is not null && !CanPress(hover)) hover = null;
-        if (!ReferenceEquals(_hovered, hover))
+        if (!ReferenceEquals(_hovered.Target, hover) || (hover is not null && !_hovered.IsSame))
         {
-            if (_hovered is not null) _hovered.IsHovered = false;
-            _hovered = hover;
+            if (_hovered.IsSame) _hovered.Target!.IsHovered = false;
+            _hovered = new Held<Button>(hover);
             if (hover is not null) hover.IsHovered = true;
         }
 
         if (input.PointerDown)
         {
             PressTakenThisFrame = top is not null;
-            if (_focused is { } editing && !ReferenceEquals(control, editing)) EndEdit(editing);
+            if (_focused.IsSame && !ReferenceEquals(control, _focused.Target)) EndEdit(_focused.Target!);
             if (_pressed.IsSame) _pressed.Target!.IsPressed = false;
             _pressed = new Held<Button>(control is Button b && CanPress(b) ? b : null);
             if (control is InputField field) Focus(field);
@@ -635,9 +638,10 @@ public sealed class UISystem : IEngineSystem
             }
         }
 
-        if (_focused is { } focused)
+        if (_focused.Target is { } focused)
         {
-            if (!focused.IsAlive() || !focused.IsActiveAndEnabled || !focused.Interactable) EndEdit(focused);
+            if (!_focused.IsSame) _focused = default;
+            else if (!focused.IsAlive() || !focused.IsActiveAndEnabled || !focused.Interactable) EndEdit(focused);
             else Type(focused, input);
         }
     }
@@ -647,8 +651,8 @@ public sealed class UISystem : IEngineSystem
         for (var i = _canvases.Count - 1; i >= 0; i--)
             if (!_canvases[i].IsAlive()) Unregister(_canvases[i]);
         _sortDirty = true;
-        if (!_hovered.IsAlive()) _hovered = null;
+        if (!_hovered.IsAlive) _hovered = default;
         if (!_pressed.IsAlive) _pressed = default;
-        if (!_focused.IsAlive()) _focused = null;
+        if (!_focused.IsAlive) _focused = default;
     }
 }

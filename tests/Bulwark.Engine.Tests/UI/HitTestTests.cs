@@ -377,6 +377,42 @@ public class ClickTests
         Assert.True(ui.Host.UI.IsPointerOverUI());
     }
 
+    private sealed class RemovesInUpdate : Component
+    {
+        public GameObject? Target;
+
+        protected internal override void Update()
+        {
+            if (Target is null) return;
+            Host.Destroy(Target);
+            Host.Destroy(GameObject); // enough of the few objects gone for the host to sweep them at once
+            Target = null;
+        }
+    }
+
+    [Fact]
+    public void AButtonMadeUnderThePointerInTheObjectOfOneThatWasThereIsHovered()
+    {
+        var ui = new UiFixture();
+        var template = ui.Host.CreateTemplate("b");
+        template.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(100, 100), new Vector2(100, 100), Vector2.Zero);
+        template.AddComponent<Image>();
+        template.AddComponent<Button>();
+        var first = ui.Host.Instantiate(template, ui.Canvas.Transform);
+        ui.Host.Input.MovePointer(On);
+        ui.Host.Step(1f / 60f);
+        Assert.True(first.GetComponent<Button>()!.IsHovered);
+
+        // Destroyed by a frame's update, after that frame's pointer pass, and made again before the next one.
+        ui.Host.CreateObject("remover").AddComponent<RemovesInUpdate>().Target = first;
+        ui.Host.Step(1f / 60f);
+        var second = ui.Host.Instantiate(template, ui.Canvas.Transform);
+        Assert.Same(first, second);
+        ui.Host.Step(1f / 60f);
+
+        Assert.True(second.GetComponent<Button>()!.IsHovered);
+    }
+
     [Fact]
     public void PressAndReleaseOnTheButtonClicksItOnceWithItsArgument()
     {
