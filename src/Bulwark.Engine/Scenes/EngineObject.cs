@@ -28,22 +28,23 @@ public static class EngineObjectExtensions
 /// A reference kept past the frame it was taken in, with the object's reuse count: once the object is destroyed or
 /// handed out again for another copy (see <see cref="HostOptions.ReuseCopies"/>), it is no longer the one held.
 /// </summary>
-public readonly struct Held<T> where T : EngineObject
+public readonly struct Held<T> where T : class
 {
     private readonly int _reuses;
 
+    /// <param name="target">An engine object, or an interface an engine object's class implements.</param>
     public Held(T? target)
     {
         Target = target;
-        _reuses = target?.reuses ?? 0;
+        _reuses = (target as EngineObject)?.reuses ?? 0;
     }
 
     /// <summary>What was held, whatever has become of it since.</summary>
     public T? Target { get; }
 
     /// <summary>The held object itself, alive or destroyed, and not handed out again.</summary>
-    public bool IsSame => Target is not null && Target.reuses == _reuses;
+    public bool IsSame => Target is EngineObject o && o.reuses == _reuses;
 
     /// <summary>The held object itself, and alive.</summary>
-    public bool IsAlive => IsSame && !Target!.destroyed;
+    public bool IsAlive => Target is EngineObject o && o.reuses == _reuses && !o.destroyed;
 }

@@ -31,19 +31,6 @@ public static class EnemyUnits
     public static bool IsLive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] IEnemyUnit? unit) => IsPresent(unit) && !unit.IsDead;
 
     /// <summary>
-    /// The unit's reuse count, kept beside a reference held past the frame: the engine hands the objects of removed
-    /// units out again for new ones, and a held unit whose count has changed is gone.
-    /// </summary>
-    public static int GenerationOf(IEnemyUnit? unit) => unit is EngineObject o ? o.Generation : 0;
-
-    /// <summary>Present and still the unit that was taken with <paramref name="generation"/>.</summary>
-    public static bool IsPresent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] IEnemyUnit? unit, int generation) =>
-        IsPresent(unit) && ((EngineObject)unit).Generation == generation;
-
-    public static bool IsLive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] IEnemyUnit? unit, int generation) =>
-        IsPresent(unit, generation) && !unit.IsDead;
-
-    /// <summary>
     /// Hurts every enemy-side unit on the object of <paramref name="collider"/>: an enemy, and independently a
     /// boss. Returns how many were struck.
     /// </summary>

@@ -59,10 +59,11 @@ public class WarriorAttack_1 : Component
     internal float _health;
     internal int _attack;
     internal float _attackTimer;
-    internal IEnemyUnit? _target;
-    internal IEnemyUnit? _targetBoss;
-    private int _targetGeneration;
-    private int _targetBossGeneration;
+    // Held with their reuse count: the engine hands a removed unit's objects out again for the units that come.
+    private Held<IEnemyUnit> _heldTarget;
+    private Held<IEnemyUnit> _heldBoss;
+    internal IEnemyUnit? _target => _heldTarget.Target;
+    internal IEnemyUnit? _targetBoss => _heldBoss.Target;
     internal float _startHealth;
     internal int _startAttack;
     internal bool _isRampage;
@@ -108,7 +109,9 @@ public class WarriorAttack_1 : Component
         StartStrike();
     }
 
-    private bool HasLiveTarget() => EnemyUnits.IsLive(_target, _targetGeneration) || EnemyUnits.IsLive(_targetBoss, _targetBossGeneration);
+    private bool HasLiveTarget() => IsLive(_heldTarget) || IsLive(_heldBoss);
+
+    private static bool IsLive(in Held<IEnemyUnit> unit) => unit.IsAlive && !unit.Target!.IsDead;
 
     private void StartStrike()
     {
@@ -124,11 +127,11 @@ public class WarriorAttack_1 : Component
     private void LandBlow()
     {
         _particles?.Play();
-        if (EnemyUnits.IsPresent(_target, _targetGeneration)) _target.TakeDamage(_attack, 0);
-        if (EnemyUnits.IsPresent(_targetBoss, _targetBossGeneration))
+        if (_heldTarget.IsAlive) _heldTarget.Target!.TakeDamage(_attack, 0);
+        if (_heldBoss.IsAlive)
         {
-            _targetBoss.TakeDamage(_attack, 0);
-            _targetBoss.StruckBy(this);
+            _heldBoss.Target!.TakeDamage(_attack, 0);
+            _heldBoss.Target!.StruckBy(this);
         }
         if (!isdead) SetColliders(true);
     }
@@ -146,16 +149,8 @@ public class WarriorAttack_1 : Component
     {
         var unit = EnemyUnits.Find(other.GameObject);
         if (unit is null) return;
-        if (unit.IsBoss)
-        {
-            _targetBoss = unit;
-            _targetBossGeneration = EnemyUnits.GenerationOf(unit);
-        }
-        else
-        {
-            _target = unit;
-            _targetGeneration = EnemyUnits.GenerationOf(unit);
-        }
+        if (unit.IsBoss) _heldBoss = new Held<IEnemyUnit>(unit);
+        else _heldTarget = new Held<IEnemyUnit>(unit);
     }
 
     protected override void OnTriggerEnter(Collider other) => CheckTrigger(other);
