@@ -74,7 +74,7 @@ internal static class UnitPose
         }
         else
         {
-            joint = r.Offset + new Vector3(0f, r.Size.Y * 0.5f, 0f);
+            joint = Joint(r);
             side = r.Offset.X >= 0f ? 1f : -1f;
             if (limb == Limb.Arm && side > 0f) motion.RightShoulder = joint;
         }
@@ -83,4 +83,13 @@ internal static class UnitPose
         pose = Matrix4x4.CreateTranslation(-joint) * Matrix4x4.CreateRotationX(angle) * Matrix4x4.CreateTranslation(joint);
         return true;
     }
+
+    /// <summary>For a piece left undrawn: a right arm still records the shoulder its weapon turns about.</summary>
+    public static void NoteShoulder(MeshRenderer r, UnitMotion motion)
+    {
+        if (r.Offset.X >= 0f && LimbOf(r.Part) == Limb.Arm) motion.RightShoulder = Joint(r);
+    }
+
+    // A limb turns about its top end.
+    private static Vector3 Joint(MeshRenderer r) => r.Offset + new Vector3(0f, r.Size.Y * 0.5f, 0f);
 }

@@ -94,19 +94,22 @@ internal sealed class WorldRenderer
             if (motion is not null)
             {
                 if (r.Part == "body") motion.SeeBody(r.Material);
-                if (motion.Tier == CrowdTier.Far && CrowdDetail.LeftOut(r.Part, motion, CrowdTier.Far)) continue;
-                // Posed before a brief unit's arm is left out: its weapon swings from that shoulder.
-                var posed = UnitPose.TryPose(r, motion, out var pose);
-                if (motion.Tier == CrowdTier.Brief && CrowdDetail.LeftOut(r.Part, motion, CrowdTier.Brief)) continue;
-                if (posed) world = pose * world;
+                if (motion.Tier != CrowdTier.Full && CrowdDetail.LeftOut(r.Part, motion, motion.Tier))
+                {
+                    // A brief unit's weapon still swings from the shoulder of the arm left out.
+                    if (motion.Tier == CrowdTier.Brief) UnitPose.NoteShoulder(r, motion);
+                    continue;
+                }
+                if (UnitPose.TryPose(r, motion, out var pose)) world = pose * world;
                 if (!motion.IsStill) world *= motion.World;
             }
             var scale = MaxScale(world);
             // PERF: software GL pays for every instance, seen or not: what lies wholly outside the view is skipped.
-            if (!_frustum.Sees(Vector3.Transform(r.Offset, world), 0.5f * r.Size.Length() * scale)) continue;
+            var centre = Vector3.Transform(r.Offset, world);
+            if (!_frustum.Sees(centre, 0.5f * r.Size.Length() * scale)) continue;
             if (motion?.Tier == CrowdTier.Far && r.Shape is Shape.Capsule or Shape.Sphere)
             {
-                _shapes.AddFlat(Vector3.Transform(r.Offset, world), MathF.Max(r.Size.X, r.Size.Z) * scale, r.Size.Y * scale, r.Material?.Color ?? DefaultColor);
+                _shapes.AddFlat(centre, MathF.Max(r.Size.X, r.Size.Z) * scale, r.Size.Y * scale, r.Material?.Color ?? DefaultColor);
                 continue;
             }
             var depth = MathF.Max(Vector3.Dot(world.Translation - eye, forward), 1e-3f);
