@@ -4,6 +4,14 @@ using Raylib_cs;
 
 namespace Bulwark.Desktop.Rendering;
 
+/// <summary>The battlefield's light, as the instanced shader and the merged stream both apply it: ambient, sky from above, sun.</summary>
+internal static class Lighting
+{
+    public const float Ambient = 0.40f;
+    public const float Sky = 0.22f;
+    public const float Diffuse = 0.50f;
+}
+
 /// <summary>
 /// A small mesh's vertices kept on the CPU, for shapes that are transformed into the merged stream: its distinct
 /// normals (lit once per shape, not once per vertex) and which triangles are flat, so that those facing away can be
@@ -164,7 +172,7 @@ internal sealed unsafe class MergedStream : IDisposable
     public static uint Lit(Engine.Color color, Vector3 normal, Vector3 towardsLight)
     {
         var diffuse = MathF.Max(Vector3.Dot(normal, towardsLight), 0f);
-        var c = Vector3.Min(new Vector3(color.R, color.G, color.B) * (255f * (0.40f + 0.22f * (0.5f + 0.5f * normal.Y) + 0.50f * diffuse)), new Vector3(255f));
+        var c = Vector3.Min(new Vector3(color.R, color.G, color.B) * (255f * (Lighting.Ambient + Lighting.Sky * (0.5f + 0.5f * normal.Y) + Lighting.Diffuse * diffuse)), new Vector3(255f));
         var a = (uint)Math.Clamp((int)(color.A * 255f + 0.5f), 0, 255);
         return (uint)(c.X + 0.5f) | (uint)(c.Y + 0.5f) << 8 | (uint)(c.Z + 0.5f) << 16 | a << 24;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bulwark.Engine;
 using Raylib_cs;
@@ -20,7 +21,7 @@ internal enum Detail { High, Low, Tiny }
 
 internal sealed unsafe class ShapeBatcher : IDisposable
 {
-    private const string VertexShader = """
+    private static readonly string VertexShader = string.Create(CultureInfo.InvariantCulture, $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -39,11 +40,11 @@ internal sealed unsafe class ShapeBatcher : IDisposable
             vec3 n = normalize(m * (vertexNormal * inv));
             float diffuse = max(dot(n, lightDir), 0.0);
             float sky = 0.5 + 0.5 * n.y;
-            vec3 lit = c.rgb * (0.40 + 0.22 * sky + 0.50 * diffuse);
+            vec3 lit = c.rgb * ({{Lighting.Ambient}} + {{Lighting.Sky}} * sky + {{Lighting.Diffuse}} * diffuse);
             fragColor = vec4(min(lit, vec3(1.0)), c.a);
             gl_Position = mvp * t * vec4(vertexPosition, 1.0);
         }
-        """;
+        """);
 
     private const string FragmentShader = """
         #version 330
