@@ -73,7 +73,8 @@ internal sealed class FieldLook
     {
         if (!_bar.IsAlive())
         {
-            _bar = host.FindObjectOfType<CastleHealthBar>();
+            // PERF: from the host's tracker: a screen without a castle asks every frame, and a search walks every object.
+            _bar = host.Track<CastleHealthBar>().First;
             _fallTime = 0f;
             _puffCount = 0;
         }

@@ -20,7 +20,7 @@ internal sealed class ReachDrawing
 
     public void Draw(GameHost host, in ViewPose view, int width, int height)
     {
-        if (!_finder.IsAlive()) _finder = host.FindObjectOfType<ReachFinder>();
+        if (!_finder.IsAlive()) _finder = host.Track<ReachFinder>().First;
         if (_finder is null || _finder.Shapes.Count == 0) return;
         foreach (var shape in _finder.Shapes)
         {

@@ -50,7 +50,7 @@ internal sealed class TapFeedback
     {
         if (!_tap.IsAlive() || !_tap.GameObject.ActiveInHierarchy)
         {
-            _tap = host.FindObjectOfType<TouchAttack>();
+            _tap = host.Track<TouchAttack>().First;
             _seen = _tap?.TapCount ?? 0;
             return;
         }

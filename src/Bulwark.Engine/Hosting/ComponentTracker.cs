@@ -38,6 +38,16 @@ public sealed class ComponentTracker<T> : IComponentTracker where T : Component
 
     public Enumerator GetEnumerator() => new(_items);
 
+    /// <summary>The first tracked, or null: for a reader that wants the one of its kind.</summary>
+    public T? First
+    {
+        get
+        {
+            foreach (var item in this) return item;
+            return null;
+        }
+    }
+
     /// <summary>
     /// Closes the holes, keeping the order, once they are a quarter of the list; called at the host's sweep, so never
     /// under a reader's feet. PERF: not at removals: a destroy of thousands of objects in one frame makes holes
