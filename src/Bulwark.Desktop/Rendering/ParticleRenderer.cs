@@ -35,12 +35,22 @@ internal sealed class ParticleRenderer
         public EffectLook Look;
         // The effect object may be handed out again for another copy: then it is another effect.
         public int Generation;
+
+        public void Restart(EffectLook look, int generation)
+        {
+            PlayCount = 0;
+            Accumulator = 0f;
+            LastPlayTime = 0f;
+            Look = look;
+            Generation = generation;
+        }
     }
 
     private readonly Particle[] _particles = new Particle[MaxParticles];
     private readonly Dictionary<ParticleSystem, Emitter> _emitters = new();
     private readonly List<ParticleSystem> _stale = new();
-    private readonly List<ParticleSystem> _volumes = new();
+    // The effects drawn as a volume this frame, with the look chosen for each.
+    private readonly List<(ParticleSystem Fx, EffectLook Look)> _volumes = new();
     private readonly Random _random = new(20240601);
     private int _count;
     private long _frame;
@@ -60,7 +70,7 @@ internal sealed class ParticleRenderer
         {
             var landed = shots.Landed;
             for (var i = 0; i < landed.Count; i++)
-                if (landed[i].Effect.IsAlive() && landed[i].Effect.RepeatInterval > 0f) Emit(landed[i].Effect, 16, landing: true, landed[i].Point);
+                if (landed[i].Effect.IsAlive() && landed[i].Effect.RepeatInterval > 0f) Emit(landed[i].Effect, LookOf(landed[i].Effect), 16, landing: true, landed[i].Point);
         }
         _frame++;
         _volumes.Clear();
@@ -68,11 +78,12 @@ internal sealed class ParticleRenderer
         {
             var fx = effects[i];
             if (!fx.IsAlive()) continue;
-            if (!_emitters.TryGetValue(fx, out var e) || e.Generation != fx.Generation)
+            if (!_emitters.TryGetValue(fx, out var e))
             {
-                e = new Emitter { PlayCount = 0, Look = EffectLooks.For(fx), Generation = fx.Generation };
+                e = new Emitter { Look = EffectLooks.For(fx), Generation = fx.Generation };
                 _emitters[fx] = e;
             }
+            else if (e.Generation != fx.Generation) e.Restart(EffectLooks.For(fx), fx.Generation);
             e.LastFrame = _frame;
             if (fx.PlayCount != e.PlayCount)
             {
@@ -81,19 +92,19 @@ internal sealed class ParticleRenderer
                 e.LastPlayTime = 0f;
                 // A thrown shot bursts where it lands, not where it is aimed at the throw.
                 // PERF: bursts of fewer, larger particles read the same and cost half the instances.
-                if (fx.IsPlaying && fx.LaunchPoint is null) Emit(fx, Math.Clamp((int)(fx.EmissionRate * 0.14f), 6, 24), landing: false, fx.Transform.Position);
+                if (fx.IsPlaying && fx.LaunchPoint is null) Emit(fx, e.Look, Math.Clamp((int)(fx.EmissionRate * 0.14f), 6, 24), landing: false, fx.Transform.Position);
             }
             if (!fx.IsPlaying) continue;
-            if (e.Look is EffectLook.Frost or EffectLook.Beam) _volumes.Add(fx);
+            if (e.Look is EffectLook.Frost or EffectLook.Beam) _volumes.Add((fx, e.Look));
             if (fx.HitKind == ParticleHitKind.Area && fx.RepeatInterval <= 0f && e.LastPlayTime < fx.FlightTime && fx.PlayTime >= fx.FlightTime)
-                Emit(fx, 20, landing: true, fx.Transform.Position);
+                Emit(fx, e.Look, 20, landing: true, fx.Transform.Position);
             e.LastPlayTime = fx.PlayTime;
             e.Accumulator += dt * MathF.Max(0f, fx.EmissionRate) * 0.6f;
             var n = (int)e.Accumulator;
             if (n > 0)
             {
                 e.Accumulator -= n;
-                Emit(fx, Math.Min(n, 64), landing: false, fx.Transform.Position);
+                Emit(fx, e.Look, Math.Min(n, 64), landing: false, fx.Transform.Position);
             }
         }
         if ((_frame & 127) == 0) DropStale();
@@ -146,8 +157,7 @@ internal sealed class ParticleRenderer
     {
         for (var i = 0; i < _volumes.Count; i++)
         {
-            var fx = _volumes[i];
-            var look = fx.HitKind == ParticleHitKind.Cone ? EffectLook.Beam : EffectLook.Frost;
+            var (fx, look) = _volumes[i];
             if (!EffectLooks.Volume(fx, look, out var shape, out var size, out var color)) continue;
             if (look == EffectLook.Beam)
             {
@@ -243,10 +253,13 @@ internal sealed class ParticleRenderer
         _emitters.Clear();
     }
 
-    private void Emit(ParticleSystem fx, int n, bool landing, Vector3 origin)
+    // The look an effect was given when first seen in this life.
+    private EffectLook LookOf(ParticleSystem fx) =>
+        _emitters.TryGetValue(fx, out var e) && e.Generation == fx.Generation ? e.Look : EffectLooks.For(fx);
+
+    private void Emit(ParticleSystem fx, EffectLook look, int n, bool landing, Vector3 origin)
     {
         var forward = fx.Transform.Forward;
-        var look = _emitters.TryGetValue(fx, out var emitter) ? emitter.Look : EffectLooks.For(fx);
         for (var i = 0; i < n && _count < MaxParticles; i++)
         {
             ref var p = ref _particles[_count++];
