@@ -728,6 +728,9 @@ public sealed class SqliteStore : MemoryStore
                             connection.Open();
                             // It must never checkpoint on close: the writer's own close does the last one.
                             SetCheckpointOnClose(connection, false);
+                            // A busy file is skipped, not waited for: the next request tries again, and closing
+                            // the store never waits on this thread's retries.
+                            SQLitePCL.raw.sqlite3_busy_timeout(connection.Handle, 0);
                         }
                         // Its row: whether it was blocked, then the log's frames and how many of them are in the file.
                         using var cmd = connection.CreateCommand();
