@@ -120,6 +120,8 @@ internal sealed unsafe class ShapeBatcher : IDisposable
     private Vector3 _eye;
     private Vector3 _right = Vector3.UnitX;
     private Vector3 _up = Vector3.UnitY;
+    // The way a blob faces: back towards the eye.
+    private Vector3 _towardsEye = -Vector3.UnitZ;
 
     /// <summary>Where the frame is seen from; set before queuing shapes (faces turned away are left out, blobs face it).</summary>
     public void SetView(Vector3 eye, Vector3 forward, Vector3 up)
@@ -127,6 +129,7 @@ internal sealed unsafe class ShapeBatcher : IDisposable
         _eye = eye;
         _right = Vector3.Normalize(Vector3.Cross(forward, up));
         _up = Vector3.Normalize(Vector3.Cross(_right, forward));
+        _towardsEye = Vector3.Cross(_up, _right);
     }
 
     /// <summary>Instances queued this frame (for the figures).</summary>
@@ -187,8 +190,7 @@ internal sealed unsafe class ShapeBatcher : IDisposable
 
     private void AddFlat(Vector3 centre, Vector3 halfRight, Vector3 halfUp, Engine.Color color)
     {
-        var towardsEye = Vector3.Cross(_up, _right);
-        (color.A < 0.995f ? _transparent : _opaque).AddBlob(centre, halfRight, halfUp, MergedStream.Lit(color, towardsEye, _light));
+        (color.A < 0.995f ? _transparent : _opaque).AddBlob(centre, halfRight, halfUp, MergedStream.Lit(color, _towardsEye, _light));
         InstanceCount++;
     }
 
