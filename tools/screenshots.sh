@@ -14,19 +14,26 @@ game=src/Bulwark.Desktop/bin/Release/net10.0/Bulwark.Desktop.dll
 
 # shot WIDTH HEIGHT NAME CONSENTED ARGS...: a fresh save whose window opens at WIDTH x HEIGHT; CONSENTED=1 answers
 # the first start's consent in the save first, so the menu itself shows.
+failed=()
 shot() {
   local w=$1 h=$2 name=$3 consented=$4
   shift 4
-  local dir
+  local dir ok=1
   dir=$(mktemp -d)
   printf '{"width":%s,"height":%s}' "$w" "$h" > "$dir/window.json"
   if [[ $consented == 1 ]]; then
-    dotnet "$game" --headless --seconds 1 --data-dir "$dir" > /dev/null 2>&1
-    python3 -c "import sqlite3,sys; c=sqlite3.connect(sys.argv[1]); c.execute(\"insert or replace into kv values('showWin',1,1,NULL,NULL)\"); c.commit()" "$dir/save.db"
+    # The consent's answer, as the game keeps it in its save.
+    dotnet "$game" --headless --seconds 1 --data-dir "$dir" > "$dir/first.log" 2>&1 \
+      && python3 -c "import sqlite3,sys; c=sqlite3.connect(sys.argv[1]); c.execute(\"insert or replace into kv values('showWin',1,1,NULL,NULL)\"); c.commit()" "$dir/save.db" \
+      || { echo "$name ${w}x$h: the first start failed:" >&2; cat "$dir/first.log" >&2; ok=0; }
   fi
-  xvfb-run -a -s "-screen 0 $((w + 200))x$((h + 200))x24" dotnet "$game" --screenshot "$out/$name-${w}x$h.png" --data-dir "$dir" "$@" 2>&1 \
-    | grep -E 'Screenshot saved|ERROR' | tail -1
+  if [[ $ok == 1 ]]; then
+    xvfb-run -a -s "-screen 0 $((w + 200))x$((h + 200))x24" dotnet "$game" --screenshot "$out/$name-${w}x$h.png" --data-dir "$dir" "$@" > "$dir/run.log" 2>&1 \
+      && grep -E 'Screenshot saved' "$dir/run.log" | tail -1 \
+      || { echo "$name ${w}x$h failed:" >&2; tail -5 "$dir/run.log" >&2; ok=0; }
+  fi
   rm -rf "$dir"
+  [[ $ok == 1 ]] || failed+=("$name-${w}x$h")
 }
 
 for size in "1280 720" "1920 1080"; do
@@ -39,3 +46,7 @@ for size in "1280 720" "1920 1080"; do
   shot "$w" "$h" shop 0 --start --shop-tab 0 --seconds 4
   shot "$w" "$h" spells 0 --start --cast meteor,poison,ice --seconds 4.5
 done
+if (( ${#failed[@]} > 0 )); then
+  echo "failed: ${failed[*]}" >&2
+  exit 1
+fi
