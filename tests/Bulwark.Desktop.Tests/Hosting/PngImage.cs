@@ -10,6 +10,8 @@ internal sealed class PngImage
     public int Height { get; private init; }
     /// <summary>Pixels as 0xRRGGBB, row by row.</summary>
     public int[] Pixels { get; private init; } = [];
+    /// <summary>Each pixel's alpha (255 for an RGB image).</summary>
+    public byte[] Alpha { get; private init; } = [];
 
     public static PngImage Read(string path)
     {
@@ -44,6 +46,7 @@ internal sealed class PngImage
         var prev = new byte[stride];
         var row = new byte[stride];
         var pixels = new int[width * height];
+        var alpha = new byte[width * height];
         for (var y = 0; y < height; y++)
         {
             var filter = bytes[y * (stride + 1)];
@@ -62,10 +65,13 @@ internal sealed class PngImage
                 });
             }
             for (var x = 0; x < width; x++)
+            {
                 pixels[y * width + x] = (row[x * channels] << 16) | (row[x * channels + 1] << 8) | row[x * channels + 2];
+                alpha[y * width + x] = channels == 4 ? row[x * channels + 3] : (byte)255;
+            }
             (prev, row) = (row, prev);
         }
-        return new PngImage { Width = width, Height = height, Pixels = pixels };
+        return new PngImage { Width = width, Height = height, Pixels = pixels, Alpha = alpha };
     }
 
     private static int Paeth(int a, int b, int c)

@@ -33,7 +33,10 @@ public sealed class PngWriterTests : IDisposable
 
         Assert.Equal((width, height), (png.Width, png.Height));
         for (var p = 0; p < width * height; p++)
+        {
             Assert.Equal((rgba[p * 4] << 16) | (rgba[p * 4 + 1] << 8) | rgba[p * 4 + 2], png.Pixels[p]);
+            Assert.Equal(rgba[p * 4 + 3], png.Alpha[p]);
+        }
     }
 
     [Fact]
