@@ -10,6 +10,18 @@ namespace Bulwark.Desktop.Hosting;
 internal sealed class WindowException(string message) : Exception(message);
 
 /// <summary>
+/// The next frame's work as a frame loop hands it to <see cref="DesktopWindow.Render"/>: what must run on the
+/// window's thread (the window's input and settings, scripts, the store's screens), then the game's step, which may
+/// run on a thread of its own. Made once per loop.
+/// </summary>
+internal sealed class NextFrame(Action beforeStep, Action step)
+{
+    public Action BeforeStep { get; } = beforeStep;
+
+    public Action Step { get; } = step;
+}
+
+/// <summary>
 /// The game window: opens it, feeds its input to a host before each step, and draws the host's scene
 /// after it (battlefield, then interface), with sound. F11 toggles full screen.
 /// </summary>
@@ -32,6 +44,7 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
     private bool _minimized;
     private bool _disposed;
     private GlDriver? _driver;
+    private StepThread? _stepper;
     // Software GL: each frame is handed to the driver and shown when the next one is drawn (see Render).
     private bool _showLater;
     private bool _handedOver;
@@ -49,6 +62,12 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
 
     /// <summary>Draw time of the last frame, in milliseconds, from the first draw call to the buffer swap.</summary>
     public double LastRenderMs { get; private set; }
+
+    /// <summary>
+    /// Time of the last frame's <see cref="Render"/> spent on the next frame: its part on this thread and the wait
+    /// for its step, in milliseconds; left out of <see cref="LastRenderMs"/>.
+    /// </summary>
+    public double LastBesideMs { get; private set; }
 
     public int LastInstances => _world.Instances;
 
@@ -256,9 +275,12 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
 
     /// <summary>
     /// After the host's step: plays its sounds and draws its scene. With <paramref name="capturePath"/> the
-    /// finished frame is also saved there as a PNG before it is shown.
+    /// finished frame is also saved there as a PNG before it is shown. With <paramref name="next"/>, and where it
+    /// pays (software GL), the next frame's work is done here too: its part for this thread once the last frame is
+    /// shown, its step on a thread of its own while this frame's battlefield goes to GL.
     /// </summary>
-    public void Render(GameHost host, float realDt, string? capturePath = null)
+    /// <returns>True when <paramref name="next"/> was run, step and all.</returns>
+    public bool Render(GameHost host, float realDt, string? capturePath = null, NextFrame? next = null)
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         _scene.Gather(host);
@@ -277,11 +299,38 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
         }
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(_world.Sky);
-        _world.Submit();
+        // PERF: with software GL the driver's vertex work for the battlefield holds this thread for milliseconds;
+        // the next frame's step runs beside it. Its input is the one read as the last frame was shown, as before;
+        // the interface, drawn after it, shows the game as the step left it, a step ahead of the battlefield.
+        var ahead = next is not null && _showLater && _framesShown > 0 && capturePath is null;
+        long beside = 0;
+        if (ahead)
+        {
+            next!.BeforeStep();
+            (_stepper ??= new StepThread()).Start(next.Step);
+            beside = System.Diagnostics.Stopwatch.GetTimestamp() - t3;
+        }
+        var width = host.Screen.Width;
+        var height = host.Screen.Height;
+        try
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(_world.Sky);
+            _world.Submit();
+            _bars.Draw(view, width, height);
+        }
+        catch
+        {
+            if (ahead) _stepper!.Settle();
+            throw;
+        }
+        if (ahead)
+        {
+            var waitFrom = System.Diagnostics.Stopwatch.GetTimestamp();
+            _stepper!.Join();
+            beside += System.Diagnostics.Stopwatch.GetTimestamp() - waitFrom;
+        }
         _reach.Draw(host, view, host.Screen.Width, host.Screen.Height);
-        _bars.Draw(view, host.Screen.Width, host.Screen.Height);
         var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         _interface?.Draw(view, realDt);
         SaveFaultBanner.Draw(host.Store.WriteFault, _font);
@@ -300,8 +349,12 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
         else Raylib.EndDrawing();
         _framesShown++;
         var t6 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastRenderMs = System.Diagnostics.Stopwatch.GetElapsedTime(start, t6).TotalMilliseconds;
-        LastSplit = (Ms(start, t1), Ms(t1, t2) + Ms(t3, t4), Ms(t4, t5), Ms(t2, t3) + Ms(t5, t6));
+        // The next frame's part and the wait for its step are not drawing.
+        var besideMs = System.Diagnostics.Stopwatch.GetElapsedTime(0, beside).TotalMilliseconds;
+        LastBesideMs = besideMs;
+        LastRenderMs = Ms(start, t6) - besideMs;
+        LastSplit = (Ms(start, t1), Ms(t1, t2) + Ms(t3, t4) - besideMs, Ms(t4, t5), Ms(t2, t3) + Ms(t5, t6));
+        return ahead;
     }
 
     private static double Ms(long from, long to) => System.Diagnostics.Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
@@ -398,6 +451,7 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
     {
         if (_disposed) return;
         _disposed = true;
+        _stepper?.Dispose();
         KeepSize();
         MouseButtonLog.Detach();
         _audio.Dispose();

@@ -92,14 +92,11 @@ internal static class Runs
             script = new SpellScript(o.Cast, castAt: 1.5f, tapBefore: 0.35f);
             window.FeedInput = false;
         }
-        while (true)
+        var dt = 0f;
+        // Input, the window's settings, the scripted runs and the store's screens are read on this thread; the step
+        // may then run on a thread of its own while the window draws the frame before it.
+        void BeforeStep()
         {
-            if (DesktopWindow.CloseRequested)
-            {
-                host.Quit();
-                break;
-            }
-            if (host.QuitRequested) break;
             window.BeginFrame(host, store.InputTarget);
             settings.Frame(clock.Elapsed.TotalSeconds);
             if (o.Start && !started)
@@ -111,11 +108,30 @@ internal static class Runs
             if (o.ShopTab is { } tab && !shopOpened) shopOpened = OpenShop(host, tab);
             aid?.Frame(host, (float)(o.Seconds - clock.Elapsed.TotalSeconds));
             if (o.CastleHealth is { } share && started && !castleSet) castleSet = WoundCastle(host, share);
-            var dt = Raylib_cs.Raylib.GetFrameTime();
+            dt = Raylib_cs.Raylib.GetFrameTime();
             store.Update(dt);
+        }
+        void Step()
+        {
             if (!store.FreezesGame) host.Step(dt);
+        }
+        var next = new NextFrame(BeforeStep, Step);
+        var stepped = false;
+        while (true)
+        {
+            if (DesktopWindow.CloseRequested)
+            {
+                host.Quit();
+                break;
+            }
+            if (host.QuitRequested) break;
+            if (!stepped)
+            {
+                BeforeStep();
+                Step();
+            }
             var capture = o.Screenshot is not null && clock.Elapsed.TotalSeconds >= o.Seconds ? o.Screenshot : null;
-            window.Render(host, dt, capture);
+            stepped = window.Render(host, dt, capture, capture is null ? next : null);
             if (first)
             {
                 first = false;
@@ -305,27 +321,59 @@ internal static class Runs
             var split = new double[4][];
             for (var k = 0; k < 4; k++) split[k] = new double[o.Frames];
             var liveMin = int.MaxValue;
-            for (var i = -warmup; i < o.Frames; i++)
+            // The step of frame `stepping` and what comes before it, on the window's thread; the step may run on a
+            // thread of its own beside the last frame's drawing, so it times and counts its own bytes.
+            var stepping = -warmup;
+            long outsideTicks = 0, outsideBytes = 0, stepBytes = 0;
+            void BeforeStep()
             {
                 // Fallen units are replaced between frames (outside the figures), so N fight throughout.
-                if ((i & 15) == 0) liveMin = Math.Min(liveMin, TopUp(host, source, o.Units));
-                if (i == 0)
+                var b0 = GC.GetAllocatedBytesForCurrentThread();
+                var s0 = Stopwatch.GetTimestamp();
+                if ((stepping & 15) == 0) liveMin = Math.Min(liveMin, TopUp(host, source, o.Units));
+                if (stepping == 0)
                 {
                     reusedAtStart = host.ReusedCopies;
                     gen0 = GC.CollectionCount(0);
                     liveMin = int.MaxValue;
                 }
-                var a0 = GC.GetAllocatedBytesForCurrentThread();
-                var t0 = Stopwatch.GetTimestamp();
+                outsideTicks += Stopwatch.GetTimestamp() - s0;
+                outsideBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
                 window?.BeginFrame(host);
                 store.Update(FixedStep);
-                var t1 = Stopwatch.GetTimestamp();
+            }
+            void Step()
+            {
+                var b0 = GC.GetAllocatedBytesForCurrentThread();
+                var s0 = Stopwatch.GetTimestamp();
                 host.Step(FixedStep);
-                var t2 = Stopwatch.GetTimestamp();
-                var a1 = GC.GetAllocatedBytesForCurrentThread();
+                var s1 = Stopwatch.GetTimestamp();
+                stepBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (stepping >= 0)
+                {
+                    logic[stepping] = Stopwatch.GetElapsedTime(s0, s1).TotalMilliseconds;
+                    logicAllocated += stepBytes;
+                }
+                stepping++;
+            }
+            var next = new NextFrame(BeforeStep, Step);
+            var stepped = false;
+            for (var i = -warmup; i < o.Frames; i++)
+            {
+                outsideTicks = 0;
+                outsideBytes = 0;
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.GetTimestamp();
+                var stepHere = 0L;
+                if (!stepped)
+                {
+                    BeforeStep();
+                    Step();
+                    stepHere = stepBytes;
+                }
                 if (window is not null)
                 {
-                    window.Render(host, FixedStep);
+                    stepped = window.Render(host, FixedStep, next: i + 1 < o.Frames ? next : null);
                 }
                 else
                 {
@@ -335,11 +383,10 @@ internal static class Runs
                 var t3 = Stopwatch.GetTimestamp();
                 var a2 = GC.GetAllocatedBytesForCurrentThread();
                 if (i < 0) continue;
-                logic[i] = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
                 render[i] = window?.LastRenderMs ?? 0;
-                frame[i] = Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds;
-                logicAllocated += a1 - a0;
-                allocated += a2 - a0;
+                frame[i] = Stopwatch.GetElapsedTime(t0, t3 - outsideTicks).TotalMilliseconds;
+                // This thread's bytes, less a step run here (counted with the steps below) and the top-up.
+                allocated += a2 - a0 - stepHere - outsideBytes;
                 instances = window?.LastInstances ?? 0;
                 triangles = window?.LastTriangles ?? 0;
                 drawCalls = window?.LastDrawCalls ?? 0;
@@ -352,6 +399,7 @@ internal static class Runs
                     split[3][i] = sw;
                 }
             }
+            allocated += logicAllocated;
             var live = LiveUnits(host, source);
             host.Quit();
             WriteJson(output, w =>

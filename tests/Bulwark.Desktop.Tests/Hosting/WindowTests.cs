@@ -111,6 +111,25 @@ public sealed class WindowTests : IDisposable
             Assert.Matches($" {step}=[0-9]+[ ;]", marks);
     }
 
+    [WindowFact]
+    public void The_drawn_benchmark_plays_the_same_battle_as_the_one_without_a_window()
+    {
+        // Drawn, the step of each frame runs beside the last frame's drawing (software GL): the same steps in the
+        // same order, with the same top-ups between them, must give the same battle.
+        string[] args = ["bench", "--units", "60", "--frames", "240", "--warmup", "30", "--seed", "5"];
+        var plain = DesktopProgram.Run(DesktopProgram.Dll(), TimeSpan.FromSeconds(120), [.. args, "--data-dir", Path.Combine(_dir, "a")]);
+        var drawn = DesktopProgram.RunUnderXvfb(TimeSpan.FromSeconds(120), [.. args, "--render", "--data-dir", Path.Combine(_dir, "b")]);
+
+        Assert.True(plain.ExitCode == 0, plain.Error);
+        Assert.True(drawn.ExitCode == 0, drawn.Error);
+        using var a = System.Text.Json.JsonDocument.Parse(plain.Output.Trim().Split('\n')[^1]);
+        using var b = System.Text.Json.JsonDocument.Parse(drawn.Output.Trim().Split('\n')[^1]);
+        foreach (var figure in new[] { "units", "liveUnitsMin", "copiesReused", "frames" })
+            Assert.True(a.RootElement.GetProperty(figure).GetInt32() == b.RootElement.GetProperty(figure).GetInt32(), $"{figure}: {a.RootElement} against {b.RootElement}");
+        Assert.True(b.RootElement.GetProperty("frameP50Ms").GetDouble() > 0);
+        Assert.Contains("each frame is shown as the next is drawn", File.ReadAllText(Path.Combine(_dir, "b", "bulwark.log")));
+    }
+
     [WindowTheory]
     [InlineData("1024x768", null, 976, 549)]                            // the default does not fit: shrunk, 16:9
     [InlineData("1920x1080", "{\"width\":1000,\"height\":600}", 1000, 600)] // the size the player left it at
