@@ -35,6 +35,7 @@ internal sealed class UnitFalls
         public Vector3 Feet;
         public Vector3 Right;
         public float Age;
+        public bool Far;
     }
 
     private struct Coin
@@ -62,12 +63,14 @@ internal sealed class UnitFalls
     /// A unit's model drawn last frame is hidden now: when the unit has died, its pieces start to fall (and a killed
     /// enemy pops its coin). Any other hiding (a warrior line not bought yet) is left alone.
     /// </summary>
-    public void Hidden(GameObject model)
+    /// <param name="tier">How the crowd drew the unit last: a far one falls as the blobs it was.</param>
+    public void Hidden(GameObject model, CrowdTier tier = CrowdTier.Full)
     {
         if (!DiedUnder(model, out var enemy)) return;
         var f = _spare.Count > 0 ? _spare.Pop() : new Fall();
         f.Parts.Clear();
-        Collect(model.Transform, f.Parts);
+        f.Far = tier == CrowdTier.Far;
+        Collect(model.Transform, f.Parts, f.Far);
         f.Model = new Held<GameObject>(model);
         f.Feet = model.Transform.Position;
         var right = model.Transform.Right;
@@ -78,15 +81,21 @@ internal sealed class UnitFalls
     }
 
     /// <summary>The model's renderers, its own and its children's (hidden with it, so every one of them).</summary>
-    private static void Collect(Transform t, List<MeshRenderer> into)
+    private static void Collect(Transform t, List<MeshRenderer> into, bool far)
     {
         var components = t.GameObject.Components;
         for (var i = 0; i < components.Count; i++)
-            // PERF: the limbs and shield are left out, as for the crowd's far units: a battle's deaths come by the dozen.
-            if (components[i] is MeshRenderer { Enabled: true } r && r.Part is not (Gear.ArmPart or Gear.LegPart or Gear.ShieldPart)) into.Add(r);
+            if (components[i] is MeshRenderer { Enabled: true } r && Falls(r.Part, far)) into.Add(r);
         for (var i = 0; i < t.ChildCount; i++)
-            if (t.GetChild(i).GameObject.ActiveSelf) Collect(t.GetChild(i), into);
+            if (t.GetChild(i).GameObject.ActiveSelf) Collect(t.GetChild(i), into, far);
     }
+
+    /// <summary>
+    /// PERF: a battle's deaths come by the dozen: the limbs and shield are left out, and of a unit at the back of the
+    /// crowd all but its body and head, as the crowd drew it.
+    /// </summary>
+    internal static bool Falls(string part, bool far) =>
+        far ? part is "body" or "head" : part is not (Gear.ArmPart or Gear.LegPart or Gear.ShieldPart);
 
     private static bool DiedUnder(GameObject model, out bool enemy)
     {
@@ -122,7 +131,7 @@ internal sealed class UnitFalls
         _nextCoin = (_nextCoin + 1) % _coins.Length;
     }
 
-    public void Draw(ShapeBatcher shapes, float dt)
+    public void Draw(ShapeBatcher shapes, float dt, in PieceView sight)
     {
         for (var i = 0; i < _falls.Count; i++)
         {
@@ -144,13 +153,22 @@ internal sealed class UnitFalls
             var fade = f.Age <= FallSeconds ? 1f : 1f - (f.Age - FallSeconds) / FadeSeconds;
             var sink = f.Age <= FallSeconds ? 0f : (f.Age - FallSeconds) * 0.5f;
             var fall = Matrix4x4.CreateTranslation(-f.Feet) * Matrix4x4.CreateFromAxisAngle(f.Right, angle) * Matrix4x4.CreateTranslation(f.Feet + new Vector3(0f, 0.15f * k - sink, 0f));
+            // Fading pieces go through the see-through pass; the first moments stay solid.
+            var a = fade >= 0.995f ? 1f : MathF.Max(0f, fade) * 0.9f;
             foreach (var r in f.Parts)
             {
                 if (!r.IsAlive()) continue;
-                var c = r.Material?.Color ?? new Engine.Color(0.7f, 0.7f, 0.7f);
-                // Fading pieces go through the see-through pass; the first moments stay solid.
-                var a = fade >= 0.995f ? 1f : MathF.Max(0f, fade) * 0.9f;
-                shapes.Add(r.Shape, r.Size, r.Offset, r.Transform.WorldMatrix * fall, c with { A = a }, Detail.Low);
+                var world = r.Transform.WorldMatrix * fall;
+                if (!sight.Sees(r, world, out var centre, out var scale, out var detail)) continue;
+                var c = (r.Material?.Color ?? new Engine.Color(0.7f, 0.7f, 0.7f)) with { A = a };
+                if (f.Far && r.Shape is Shape.Capsule or Shape.Sphere)
+                {
+                    // Lying down, a blob is lower than it stood.
+                    shapes.AddFlat(centre, MathF.Max(r.Size.X, r.Size.Z) * scale, r.Size.Y * scale * (1f - 0.5f * k), c);
+                    continue;
+                }
+                // Never the finest meshes: a fall is over in a second.
+                shapes.Add(r.Shape, r.Size, r.Offset, world, c, detail == Detail.High ? Detail.Low : detail);
             }
         }
         for (var i = 0; i < _coins.Length; i++)

@@ -25,7 +25,6 @@ internal sealed class WorldRenderer
     private readonly List<GameObject> _stale = new();
     // PERF: motions of units that are gone serve the next ones, so a battle's stream of new units allocates none.
     private readonly Stack<UnitMotion> _spareMotions = new();
-    private ViewFrustum _frustum;
     private long _frame;
     private Vector3 _eye;
     private Vector3 _forward;
@@ -66,9 +65,7 @@ internal sealed class WorldRenderer
         _view = view;
         _width = host.Screen.Width;
         _height = host.Screen.Height;
-        // World units per screen pixel at depth 1: a shape's extent over (this × depth) is its size in pixels.
-        var unitsPerPixel = 2f * MathF.Tan(view.FieldOfView * MathF.PI / 360f) / MathF.Max(1f, host.Screen.Height);
-        _frustum = new ViewFrustum(view, host.Screen.Width, host.Screen.Height);
+        var sight = new PieceView(view, host.Screen.Width, host.Screen.Height);
         _field.Update(host, dt);
         // Before any shape: the merged ones are lit as they are queued.
         _shapes.SetLight(LightFor(view));
@@ -103,23 +100,17 @@ internal sealed class WorldRenderer
                 if (UnitPose.TryPose(r, motion, out var pose)) world = pose * world;
                 if (!motion.IsStill) world *= motion.World;
             }
-            var scale = MaxScale(world);
-            // PERF: software GL pays for every instance, seen or not: what lies wholly outside the view is skipped.
-            var centre = Vector3.Transform(r.Offset, world);
-            if (!_frustum.Sees(centre, 0.5f * r.Size.Length() * scale)) continue;
+            if (!sight.Sees(r, world, out var centre, out var scale, out var detail)) continue;
             if (motion?.Tier == CrowdTier.Far && r.Shape is Shape.Capsule or Shape.Sphere)
             {
                 _shapes.AddFlat(centre, MathF.Max(r.Size.X, r.Size.Z) * scale, r.Size.Y * scale, r.Material?.Color ?? DefaultColor);
                 continue;
             }
-            var depth = MathF.Max(Vector3.Dot(world.Translation - eye, forward), 1e-3f);
-            var pixels = MathF.Max(r.Size.X, MathF.Max(r.Size.Y, r.Size.Z)) * scale / (unitsPerPixel * depth);
-            var detail = pixels >= HighDetailPixels ? Detail.High : pixels >= LowDetailPixels ? Detail.Low : Detail.Tiny;
             _shapes.Add(r.Shape, r.Size, r.Offset, world, r.Material?.Color ?? DefaultColor, detail);
         }
         foreach (var (go, m) in _motions)
-            if (m.LastFrame == _frame - 1 && go.IsAlive() && !go.ActiveInHierarchy) _falls.Hidden(go);
-        _falls.Draw(_shapes, dt);
+            if (m.LastFrame == _frame - 1 && go.IsAlive() && !go.ActiveInHierarchy) _falls.Hidden(go, m.Tier);
+        _falls.Draw(_shapes, dt, sight);
         _crowd.EndFrame();
         foreach (var agent in scene.Agents)
         {
@@ -127,8 +118,8 @@ internal sealed class WorldRenderer
             var d = MathF.Max(0.3f, agent.Radius * 2.4f) * MathF.Abs(t.LossyScale.X);
             var p = t.Position;
             // PERF: a shadow a few pixels wide adds nothing but its draw cost.
-            if (d / (unitsPerPixel * MathF.Max(Vector3.Dot(p - eye, forward), 1e-3f)) < ShadowMinPixels) continue;
-            if (!_frustum.Sees(p, d * 0.5f)) continue;
+            if (d / (sight.UnitsPerPixel * sight.Depth(p)) < ShadowMinPixels) continue;
+            if (!sight.Frustum.Sees(p, d * 0.5f)) continue;
             _shapes.AddDisc(d, Matrix4x4.CreateTranslation(p + new Vector3(0f, 0.03f, 0f)), ShadowColor);
         }
         _particles.Update(host.Particles.Effects, host.Particles, dt);
@@ -158,9 +149,6 @@ internal sealed class WorldRenderer
         _falls.Clear();
     }
 
-    /// <summary>Shapes at least this large on screen get the fine meshes; under the low mark, the coarsest.</summary>
-    public const float HighDetailPixels = 110f;
-    public const float LowDetailPixels = 28f;
     public const float ShadowMinPixels = 18f;
 
     /// <summary>
@@ -174,10 +162,6 @@ internal sealed class WorldRenderer
         var right = Vector3.Cross(flat, Vector3.UnitY);   // the screen's right, looking along flat
         return Vector3.Normalize(Vector3.UnitY * 1.1f - flat * 0.55f - right * 0.4f);
     }
-
-    private static float MaxScale(in Matrix4x4 m) =>
-        MathF.Sqrt(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
-            MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
     private static bool MovesItself(GameObject go)
     {
