@@ -317,6 +317,7 @@ internal static class Runs
             long reusedAtStart = 0;
             var instances = 0;
             var triangles = 0;
+            var trianglesMax = 0;
             var drawCalls = 0;
             var split = new double[4][];
             for (var k = 0; k < 4; k++) split[k] = new double[o.Frames];
@@ -389,6 +390,7 @@ internal static class Runs
                 allocated += a2 - a0 - stepHere - outsideBytes;
                 instances = window?.LastInstances ?? 0;
                 triangles = window?.LastTriangles ?? 0;
+                trianglesMax = Math.Max(trianglesMax, triangles);
                 drawCalls = window?.LastDrawCalls ?? 0;
                 if (window is not null)
                 {
@@ -424,6 +426,7 @@ internal static class Runs
                     w.WriteNumber("frameP99Ms", Percentile(frame, 0.99));
                     w.WriteNumber("instances", instances);
                     w.WriteNumber("triangles", triangles);
+                    w.WriteNumber("trianglesMax", trianglesMax);
                     w.WriteNumber("drawCalls", drawCalls);
                     w.WriteNumber("gatherP50Ms", Percentile(split[0], 0.50));
                     w.WriteNumber("worldP50Ms", Percentile(split[1], 0.50));
