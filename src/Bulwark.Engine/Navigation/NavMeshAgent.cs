@@ -408,6 +408,8 @@ public sealed class NavigationSystem : IEngineSystem
         Array.Resize(ref _cells, size);
         Array.Resize(ref _near, size);
         Array.Resize(ref _mark, size);
+        // Each agent is listed in the one cell it stands in.
+        _grid.Reserve(size);
     }
 
     void IEngineSystem.Clear()

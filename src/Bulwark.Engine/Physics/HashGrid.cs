@@ -76,6 +76,21 @@ internal sealed class HashGrid
 
     private int Bucket(int x, int z, int key) => ((x * 73856093) ^ (z * 19349663) ^ (key * 83492791)) & _mask;
 
+    private static int BucketsFor(int entries)
+    {
+        var buckets = 64;
+        while (buckets < entries * 2) buckets <<= 1;
+        return buckets;
+    }
+
+    /// <summary>Grows the arrays now for up to <paramref name="entries"/> listings, so a build of that many allocates nothing.</summary>
+    public void Reserve(int entries)
+    {
+        var buckets = BucketsFor(entries);
+        if (_start.Length < buckets + 1) _start = new int[buckets + 1];
+        if (_entries.Length < entries) _entries = new GridEntry[entries];
+    }
+
     /// <summary>
     /// Lists item i in every cell of <paramref name="ranges"/>[i], for i below <paramref name="count"/>, with
     /// its ground-plane bounds from <paramref name="min"/> and <paramref name="max"/>, under the key
@@ -88,8 +103,7 @@ internal sealed class HashGrid
         for (var i = 0; i < count; i++) total += ranges[i].CellCount;
         if (total > int.MaxValue / 4) throw new InvalidOperationException("Too many grid cells.");
         var entries = (int)total;
-        var buckets = 64;
-        while (buckets < entries * 2) buckets <<= 1;
+        var buckets = BucketsFor(entries);
         if (_start.Length < buckets + 1) _start = new int[buckets + 1];
         if (_entries.Length < entries) _entries = new GridEntry[Math.Max(entries, _entries.Length * 2)];
         _mask = buckets - 1;

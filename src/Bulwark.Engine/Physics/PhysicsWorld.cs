@@ -235,6 +235,13 @@ public sealed class PhysicsWorld : IEngineSystem
         Array.Resize(ref _mark, size);
         Array.Resize(ref _known, size);
         Array.Resize(ref _knownSlot, size);
+        // A collider of the typical size covers at most four cells of the grid (twice that size); the few larger
+        // ones rarely make up the rest.
+        _grid.Reserve(size * 4);
+        // A crowd keeps about one contact per collider, and a step reports at most that many comings and goings.
+        if (_contacts.Length < size) Array.Resize(ref _contacts, size);
+        _newContacts.EnsureCapacity(size);
+        _reports.EnsureCapacity(size);
     }
 
     private int NextMark()
