@@ -20,8 +20,9 @@ public sealed class GameHost : IDisposable
     private readonly StepList _fixedUpdates = new();
     private readonly StepList _lateUpdates = new();
     private readonly List<Component> _startQueue = new();
-    // Held: a copy the pool handed out again is not the object that was meant.
-    private readonly List<(Held<EngineObject> Target, float Remaining)> _delayed = new();
+    // Held: a copy the pool handed out again is not the object that was meant. Sized for a crowd's fallen bodies
+    // waiting out their fall at once, so a battle's worst moment does not grow it.
+    private readonly List<(Held<EngineObject> Target, float Remaining)> _delayed = new(1024);
     private readonly CopyPool? _pool;
     private readonly List<IEngineSystem> _systems = new();
     private readonly Stack<List<GameObject>> _objectListPool = new();
@@ -730,6 +731,25 @@ public sealed class GameHost : IDisposable
             var c = _components[i];
             if (!c.destroyed && c.gameObject is { ActiveInHierarchy: true } && !createdSet.Contains(c.gameObject)) Wake(c);
         }
+        foreach (var go in created)
+            if (go.IsTemplate && !go.destroyed) PrepareCopies(go);
+    }
+
+    /// <summary>
+    /// What the first copy of a template would otherwise work out in play (how to copy and step its component types,
+    /// room in the pool for its fallen copies), done while the scene loads.
+    /// </summary>
+    private void PrepareCopies(GameObject template)
+    {
+        TemplateCopier.Prepare(template);
+        PrepareHooks(template);
+        _pool?.Expect(template);
+    }
+
+    private static void PrepareHooks(GameObject go)
+    {
+        foreach (var c in go.components) TypeHooks.For(c.GetType());
+        foreach (var child in go.Transform.children) PrepareHooks(child.GameObject);
     }
 
     /// <summary>Computes active flags for a subtree built while waking was deferred, then wakes it in hierarchy order.</summary>

@@ -14,9 +14,13 @@ internal sealed class CopyPool
     // Enough for the objects of a whole crowd to come back; past it the rest are left to the collector.
     private const int KeptPerShape = 8192;
 
-    private readonly Dictionary<ulong, Stack<GameObject>> _ready = new();
-    private readonly List<(GameObject Kept, ulong Shape)> _pending = new();
-    private readonly Stack<List<Transform>> _lists = new();
+    // Kept objects of one shape at a time: a crowd's worth, so the stacks are sized once and do not grow in play.
+    private const int ShapeCapacity = 1024;
+
+    // PERF: sized so that a battle's deaths, which come in bursts, keep them without growing them.
+    private readonly Dictionary<ulong, Stack<GameObject>> _ready = new(64);
+    private readonly List<(GameObject Kept, ulong Shape)> _pending = new(4096);
+    private readonly Stack<List<Transform>> _lists = new(ShapeCapacity);
 
     internal bool HasPending => _pending.Count > 0;
 
@@ -56,10 +60,21 @@ internal sealed class CopyPool
     {
         foreach (var (kept, key) in _pending)
         {
-            if (!_ready.TryGetValue(key, out var stack)) _ready[key] = stack = new Stack<GameObject>();
+            if (!_ready.TryGetValue(key, out var stack)) _ready[key] = stack = new Stack<GameObject>(ShapeCapacity);
             if (stack.Count < KeptPerShape) stack.Push(kept);
         }
         _pending.Clear();
+    }
+
+    /// <summary>
+    /// Makes room now for kept objects shaped as each node of <paramref name="template"/>'s tree, so that the first
+    /// deaths of its copies in play do not allocate.
+    /// </summary>
+    internal void Expect(GameObject template)
+    {
+        var key = Shape(template);
+        if (!_ready.ContainsKey(key)) _ready[key] = new Stack<GameObject>(ShapeCapacity);
+        foreach (var child in template.Transform.children) Expect(child.GameObject);
     }
 
     /// <summary>A kept object with one component of each type that <paramref name="source"/> has, in the same order.</summary>

@@ -39,8 +39,9 @@ internal static class TemplateCopier
 
     private sealed class Scratch
     {
-        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
-        public readonly List<(Component From, Component To, TypePlan Plan, bool Reused)> Pairs = new();
+        // Sized for a whole wave group's tree, the largest copied in play.
+        public readonly Dictionary<object, object> Map = new(1024, ReferenceEqualityComparer.Instance);
+        public readonly List<(Component From, Component To, TypePlan Plan, bool Reused)> Pairs = new(512);
     }
 
     public static GameObject Copy(GameHost host, GameObject source, CopyPool? pool)
@@ -59,6 +60,14 @@ internal static class TemplateCopier
             scratch.Pairs.Clear();
             _spare = scratch;
         }
+    }
+
+    /// <summary>Builds the copy plans of every component type in <paramref name="source"/>'s tree now, not at its first copy.</summary>
+    public static void Prepare(GameObject source)
+    {
+        foreach (var c in source.components)
+            if (!c.destroyed) PlanFor(c.GetType());
+        foreach (var child in source.Transform.children) Prepare(child.GameObject);
     }
 
     private static GameObject CopyTree(GameHost host, GameObject src, GameObject? parent, Scratch scratch, CopyPool? pool)

@@ -150,10 +150,13 @@ public sealed class Coroutine
 public sealed class CoroutineRunner
 {
     private readonly GameHost _host;
-    private readonly List<Coroutine> _running = new();
-    private readonly List<Coroutine> _added = new();
-    private readonly Stack<Coroutine> _spareHandles = new();
-    private readonly Dictionary<Type, Stack<ReusableRoutine>> _spareRoutines = new();
+    // A crowd's routines at a time (a few per unit), so that a battle's busiest moment does not grow the lists.
+    private const int CrowdRoutines = 2048;
+
+    private readonly List<Coroutine> _running = new(CrowdRoutines);
+    private readonly List<Coroutine> _added = new(CrowdRoutines);
+    private readonly Stack<Coroutine> _spareHandles = new(CrowdRoutines);
+    private readonly Dictionary<Type, Stack<ReusableRoutine>> _spareRoutines = new(64);
     private bool _iterating;
     private bool _frameOpen;
     private long _tick;
