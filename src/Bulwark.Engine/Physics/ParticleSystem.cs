@@ -155,13 +155,14 @@ public sealed class ParticleSystemManager : IEngineSystem
 {
     private readonly GameHost _host;
     private readonly List<ParticleSystem> _effects = new();
-    private readonly List<Shot> _shots = new();
+    // Sized for every catapult and tower firing at once, so a volley does not grow them.
+    private readonly List<Shot> _shots = new(256);
     private readonly List<ParticleSystem> _streams = new();
     private readonly List<int> _found = new();
     private readonly List<GameObject> _hits = new();
-    private readonly HashSet<GameObject> _seen = new();
-    private readonly List<ParticleShot> _shotViews = new();
-    private readonly List<ParticleShot> _landed = new();
+    private readonly HashSet<GameObject> _seen = new(256);
+    private readonly List<ParticleShot> _shotViews = new(256);
+    private readonly List<ParticleShot> _landed = new(256);
     private long _landedFrame = -1;
 
     private struct Shot

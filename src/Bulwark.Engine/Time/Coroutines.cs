@@ -37,6 +37,9 @@ public abstract class ReusableRoutine : IEnumerator
 {
     public object? Current { get; protected set; }
 
+    // The next spare of the same type while this one waits to be rented again: the spares allocate nothing.
+    internal ReusableRoutine? nextSpare;
+
     /// <summary>The component that started it; set by <c>StartRoutine</c>.</summary>
     protected Component Owner { get; private set; } = null!;
 
@@ -105,6 +108,7 @@ public sealed class Coroutine
     internal Coroutine? nextOfOwner;
     internal Coroutine? prevOfOwner;
     internal bool listed;
+    internal Coroutine? nextSpare;
 
     public bool IsRunning => !done;
 
@@ -155,8 +159,17 @@ public sealed class CoroutineRunner
 
     private readonly List<Coroutine> _running = new(CrowdRoutines);
     private readonly List<Coroutine> _added = new(CrowdRoutines);
-    private readonly Stack<Coroutine> _spareHandles = new(CrowdRoutines);
-    private readonly Dictionary<Type, Stack<ReusableRoutine>> _spareRoutines = new(64);
+    // Spare handles of reusable routines, chained through the handles; grown as the routines' spares are.
+    private Coroutine? _spareHandle;
+    private int _handlesMade;
+    private readonly Dictionary<Type, Spares> _spareRoutines = new(64);
+
+    /// <summary>The spare routines of one type, and how many of that type were made for renting.</summary>
+    private sealed class Spares
+    {
+        public ReusableRoutine? First;
+        public int Made;
+    }
     private bool _iterating;
     private bool _frameOpen;
     private long _tick;
@@ -185,7 +198,15 @@ public sealed class CoroutineRunner
     internal void Start(Component owner, ReusableRoutine routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = _spareHandles.Count > 0 ? _spareHandles.Pop() : new Coroutine();
+        if (_spareHandle is null)
+        {
+            var batch = Math.Max(_handlesMade, 8);
+            for (var i = 0; i < batch; i++) PushHandle(new Coroutine());
+            _handlesMade += batch;
+        }
+        var co = _spareHandle!;
+        _spareHandle = co.nextSpare;
+        co.nextSpare = null;
         co.recycled = true;
         Start(owner, routine, co);
     }
@@ -237,21 +258,41 @@ public sealed class CoroutineRunner
     }
 
     /// <summary>A spare routine of type <typeparamref name="T"/>, or a new one.</summary>
+    /// <remarks>
+    /// With none spare, as many again are made as have been made so far (a crowd's routines come in bursts), so the
+    /// number needed at the busiest moment is reached in a few steps and play from then on makes none.
+    /// </remarks>
     internal T Rent<T>() where T : ReusableRoutine, new()
     {
-        if (_spareRoutines.TryGetValue(typeof(T), out var spare) && spare.Count > 0) return (T)spare.Pop();
-        return new T();
+        var spares = SparesOf(typeof(T));
+        if (spares.First is null)
+        {
+            var batch = Math.Max(spares.Made, 8);
+            for (var i = 0; i < batch; i++) Push(spares, new T());
+            spares.Made += batch;
+        }
+        var r = spares.First!;
+        spares.First = r.nextSpare;
+        r.nextSpare = null;
+        return (T)r;
     }
 
     internal void TakeBack(ReusableRoutine routine)
     {
         routine.End();
-        if (!_spareRoutines.TryGetValue(routine.GetType(), out var spare))
-        {
-            spare = new Stack<ReusableRoutine>();
-            _spareRoutines[routine.GetType()] = spare;
-        }
-        spare.Push(routine);
+        Push(SparesOf(routine.GetType()), routine);
+    }
+
+    private Spares SparesOf(Type type)
+    {
+        if (!_spareRoutines.TryGetValue(type, out var spares)) _spareRoutines[type] = spares = new Spares();
+        return spares;
+    }
+
+    private static void Push(Spares spares, ReusableRoutine routine)
+    {
+        routine.nextSpare = spares.First;
+        spares.First = routine;
     }
 
     // An ended routine leaves the lists here; what it held goes back to the spares.
@@ -261,7 +302,13 @@ public sealed class CoroutineRunner
         co.ReleaseAll(this);
         if (!co.recycled) return;
         co.ResetForReuse();
-        _spareHandles.Push(co);
+        PushHandle(co);
+    }
+
+    private void PushHandle(Coroutine co)
+    {
+        co.nextSpare = _spareHandle;
+        _spareHandle = co;
     }
 
     /// <summary>The host's frame began; routines started from now until <see cref="Tick"/> wait for the next frame.</summary>

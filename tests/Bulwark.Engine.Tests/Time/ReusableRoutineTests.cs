@@ -144,6 +144,32 @@ public class ReusableRoutineTests
     }
 
     [Fact]
+    public void ACrowdOfRoutinesRentedAtOnceAreAllDifferentAllRunAndComeBackForTheNextCrowd()
+    {
+        // Spares are made in growing batches: a hundred at once cross several of them.
+        var (host, o) = NewOwner();
+        var rented = Enumerable.Range(0, 100).Select(_ => o.RentRoutine<TwoSteps>()).ToList();
+        Assert.Equal(100, rented.Distinct().Count());
+        Assert.All(rented, r => Assert.Equal(0, r.Step));
+        for (var i = 0; i < rented.Count; i++)
+        {
+            rented[i].Tag = $"r{i}.";
+            o.StartRoutine(rented[i]);
+        }
+        host.RunFrames(30);
+        for (var i = 0; i < rented.Count; i++)
+        {
+            Assert.Single(o.Seen, s => s.StartsWith($"r{i}.1@", StringComparison.Ordinal));
+            Assert.Single(o.Seen, s => s.StartsWith($"r{i}.2@", StringComparison.Ordinal));
+        }
+
+        var next = Enumerable.Range(0, 100).Select(_ => o.RentRoutine<TwoSteps>()).ToList();
+        Assert.Equal(100, next.Distinct().Count());
+        Assert.True(next.ToHashSet().SetEquals(rented));
+        Assert.All(next, r => Assert.Equal("", r.Tag));
+    }
+
+    [Fact]
     public void StartsAndEndsInSteadyPlayAllocateNothing()
     {
         var (host, o) = NewOwner();
