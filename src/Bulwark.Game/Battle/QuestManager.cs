@@ -127,12 +127,16 @@ public class QuestManager : Component
         _waveLevel = level < _quest.Count ? level : Random.Range(FirstReplayLevel, _quest.Count);
     }
 
+    // Filled per wave template; kept so that a new wave makes no list.
+    private readonly List<Enemy> _templateEnemies = new();
+
     public void SetEnemyTarget()
     {
         var quest = CurrentQuest;
         foreach (var template in quest.WavePrefabs)
         {
-            foreach (var enemy in template.GetComponentsInChildren<Enemy>(includeInactive: true))
+            template.GetComponentsInChildren(_templateEnemies, includeInactive: true);
+            foreach (var enemy in _templateEnemies)
             {
                 enemy.Target = Target;
                 enemy._questManager = this;

@@ -47,9 +47,12 @@ public class RandomChest : Component
 
     private IEnumerator ChestRoutine(float delay)
     {
+        // One wait for the whole chain: its seconds are read when it is yielded.
+        var wait = new WaitForSeconds(delay);
         while (true)
         {
-            yield return new WaitForSeconds(delay);
+            wait.Seconds = delay;
+            yield return wait;
             UpdateText();
             var point = chestPoints[Random.Range(0, chestPoints.Count)];
             Instantiate(chestPrefab!, point.Position, QuaternionUtil.Euler(0f, -180f, 0f));
@@ -69,8 +72,18 @@ public class RandomChest : Component
     public void UpdateText()
     {
         if (_displayMoneyText is null || _maxReward is null) return;
-        _displayMoneyText.Content = Label(_maxReward.RandomChestOfGold);
+        var amount = _maxReward.RandomChestOfGold;
+        // PERF: a chest comes every few seconds and the amount seldom changes: the label is made again only when it does.
+        if (_labelText is null || _labelAmount != amount)
+        {
+            _labelText = Label(amount);
+            _labelAmount = amount;
+        }
+        _displayMoneyText.Content = _labelText;
     }
+
+    private string? _labelText;
+    private int _labelAmount;
 
     public static string Label(int amount) => LabelPrefix + amount.ToString(CultureInfo.InvariantCulture) + LabelSuffix;
 
