@@ -624,8 +624,40 @@ public sealed class GameHost : IDisposable
     internal GameObject NewObjectForCopy(string name)
     {
         var go = new GameObject(this, name);
-        _objects.Add(go);
+        if (!_makingKept) _objects.Add(go);
         return go;
+    }
+
+    // Set while copies are made for the pool alone: they are never listed, woken or stepped.
+    private bool _makingKept;
+
+    /// <summary>
+    /// Makes <paramref name="count"/> copies of <paramref name="template"/> for later copies of it to be made in
+    /// (see <see cref="HostOptions.ReuseCopies"/>), so that the first of a kind that appears in the middle of a battle
+    /// allocates nothing. They are never woken: no component of theirs hears of them. Nothing without reuse.
+    /// </summary>
+    public void KeepCopies(GameObject template, int count)
+    {
+        if (_pool is null || !template.IsAlive()) return;
+        var deadObjects = _deadObjects;
+        var deadComponents = _deadComponents;
+        _makingKept = true;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var copy = TemplateCopier.Copy(this, template, pool: null);
+                DestroyObject(copy, detach: true);
+                _pool.KeepUnlisted(copy);
+            }
+        }
+        finally
+        {
+            _makingKept = false;
+            // Nothing of theirs is in the lists for a sweep to drop.
+            _deadObjects = deadObjects;
+            _deadComponents = deadComponents;
+        }
     }
 
     /// <summary>A kept object comes back as a copy of <paramref name="source"/>: listed again and reset as a new copy would be made.</summary>
@@ -657,6 +689,7 @@ public sealed class GameHost : IDisposable
     {
         c.gameObject = go;
         go.components.Add(c);
+        if (_makingKept) return;
         _components.Add(c);
         if (c is AudioSource a) _audioSources.Add(a);
     }

@@ -44,11 +44,18 @@ internal sealed class CopyPool
         return true;
     }
 
-    private void Keep(GameObject root)
+    /// <summary>Keeps a destroyed tree that was never listed by the host: it may be given out at once.</summary>
+    internal void KeepUnlisted(GameObject root)
+    {
+        if (WhollyDestroyed(root)) Keep(root, ready: true);
+    }
+
+    private void Keep(GameObject root, bool ready = false)
     {
         var children = root.Transform.children;
-        for (var i = 0; i < children.Count; i++) Keep(children[i].GameObject);
-        _pending.Add((root, Shape(root)));
+        for (var i = 0; i < children.Count; i++) Keep(children[i].GameObject, ready);
+        if (ready) Ready(root, Shape(root));
+        else _pending.Add((root, Shape(root)));
         if (root.Transform.TakeChildrenSilently() is { } list && _lists.Count < KeptPerShape) _lists.Push(list);
     }
 
@@ -58,12 +65,14 @@ internal sealed class CopyPool
     /// <summary>The objects offered so far are out of the host's lists: they may be given out from now on.</summary>
     internal void Promote()
     {
-        foreach (var (kept, key) in _pending)
-        {
-            if (!_ready.TryGetValue(key, out var stack)) _ready[key] = stack = new Stack<GameObject>(ShapeCapacity);
-            if (stack.Count < KeptPerShape) stack.Push(kept);
-        }
+        foreach (var (kept, key) in _pending) Ready(kept, key);
         _pending.Clear();
+    }
+
+    private void Ready(GameObject kept, ulong key)
+    {
+        if (!_ready.TryGetValue(key, out var stack)) _ready[key] = stack = new Stack<GameObject>(ShapeCapacity);
+        if (stack.Count < KeptPerShape) stack.Push(kept);
     }
 
     /// <summary>

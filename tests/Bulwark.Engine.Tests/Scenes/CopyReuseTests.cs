@@ -318,4 +318,31 @@ public class CopyReuseTests
 
         Assert.Equal(SecondCopy(reuse: false), SecondCopy(reuse: true));
     }
+
+    [Fact]
+    public void CopiesKeptAheadAreNeverWokenOrListedAndTheCopiesMadeInThemLiveAsFreshOnes()
+    {
+        var fresh = new World(reuse: false);
+        var kept = new World(reuse: true);
+        var objects = kept.Host.Objects.Count;
+        var components = kept.Host.FindObjectsOfType<Component>().Count;
+        kept.Host.KeepCopies(kept.Template, 2);
+        Assert.Empty(kept.Journal.Lines);
+        Assert.Equal(objects, kept.Host.Objects.Count);
+        Assert.Equal(components, kept.Host.FindObjectsOfType<Component>().Count);
+
+        // Two at once: both come from the kept ones (three objects a walker), and they live as two fresh copies do, to the field.
+        var a = (fresh.Copy(), fresh.Copy());
+        var b = (kept.Copy(), kept.Copy());
+        Assert.Equal(6, kept.Host.ReusedCopies);
+        fresh.Run(2f);
+        kept.Run(2f);
+        Assert.Equal(fresh.Journal.Lines, kept.Journal.Lines);
+        Assert.Equal(Fields(a.Item1), Fields(b.Item1));
+        Assert.Equal(Fields(a.Item2), Fields(b.Item2));
+
+        // The third finds none kept and is made new.
+        kept.Copy();
+        Assert.Equal(6, kept.Host.ReusedCopies);
+    }
 }
