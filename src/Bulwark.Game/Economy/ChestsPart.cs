@@ -34,6 +34,8 @@ public sealed class ChestsPart : IScenePart
             chest.chestPoints.Add(point.Transform);
         }
         chest.chestPrefab = ChestTemplate(b);
+        // A chest comes in the middle of a battle: the first ones are made in objects kept while the scene loads.
+        b.Host.KeepCopies(chest.chestPrefab, 2);
         var burst = b.Create("ChestBurst").AddComponent<ParticleSystem>();
         burst.Duration = 0.8f;
         burst.StartColor = Ui.GoldColor;

@@ -26,6 +26,8 @@ public sealed class BossPart : IScenePart
         var effects = scene.RequireContent<BattleContent>().Battlefield.Effects;
         var root = b.Create("BossTemplates").Transform;
         var coin = BuildCoin(b, root, content.Coin);
+        // A fallen boss leaves its gold until it is tapped: the coins of a level's first bosses are made while it loads.
+        b.Host.KeepCopies(coin, 16);
         var flash = new Material("boss hit flash", effects.HitFlash);
         var controller = Controller();
         foreach (var kind in content.Bosses) byId[kind.Id] = BuildBoss(b, root, kind, coin, flash, controller, effects);
