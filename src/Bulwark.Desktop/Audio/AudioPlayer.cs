@@ -39,12 +39,28 @@ internal sealed unsafe class AudioPlayer : IDisposable
         // The source object may be handed out again for another copy: then it is another source.
         public int Generation;
         public int OneShotsSeen;
+
+        /// <summary>As new, for the source <paramref name="generation"/>; stopped first.</summary>
+        public void Reset(int generation)
+        {
+            PlayCount = 0;
+            Clip = null;
+            Voice = default;
+            OwnsVoice = false;
+            Active = false;
+            Elapsed = 0f;
+            LastFrame = 0;
+            Generation = generation;
+            OneShotsSeen = 0;
+        }
     }
 
     private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Clip> _byId = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, SourceState> _sources = new();
     private readonly List<AudioSource> _stale = new();
+    // PERF: the states of sources that are gone serve the next ones: units come and go by the hundred.
+    private readonly Stack<SourceState> _spareStates = new();
     private readonly List<OneShot> _shots = new();
     private readonly bool _audible;
     private long _frame;
@@ -138,11 +154,16 @@ internal sealed unsafe class AudioPlayer : IDisposable
         _frame++;
         foreach (var src in sources)
         {
-            if (!_sources.TryGetValue(src, out var st) || st.Generation != src.Generation)
+            if (!_sources.TryGetValue(src, out var st))
             {
-                if (st is not null) Stop(st);
-                st = new SourceState { Generation = src.Generation };
+                st = _spareStates.Count > 0 ? _spareStates.Pop() : new SourceState();
+                st.Reset(src.Generation);
                 _sources[src] = st;
+            }
+            else if (st.Generation != src.Generation)
+            {
+                Stop(st);
+                st.Reset(src.Generation);
             }
             st.LastFrame = _frame;
 
@@ -283,7 +304,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
             Stop(st);
             _stale.Add(src);
         }
-        foreach (var src in _stale) _sources.Remove(src);
+        foreach (var src in _stale)
+            if (_sources.Remove(src, out var st)) _spareStates.Push(st);
         _stale.Clear();
     }
 

@@ -13,11 +13,12 @@ namespace Bulwark.Desktop.Rendering;
 /// </summary>
 internal sealed class SceneSnapshot
 {
-    public readonly List<MeshRenderer> Renderers = new();
-    public readonly List<AudioSource> AudioSources = new();
-    public readonly List<NavMeshAgent> Agents = new();
+    // Sized for a battle of a couple of thousand units, so that a crowd's peak does not grow them in play.
+    public readonly List<MeshRenderer> Renderers = new(16384);
+    public readonly List<AudioSource> AudioSources = new(256);
+    public readonly List<NavMeshAgent> Agents = new(2048);
     /// <summary>The battle's enemies, then its warriors (not templates): those with health bars.</summary>
-    public readonly List<Component> Fighters = new();
+    public readonly List<Component> Fighters = new(2048);
 
     private GameHost? _host;
     private ComponentTracker<MeshRenderer>? _renderers;

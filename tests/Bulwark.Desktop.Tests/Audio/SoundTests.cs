@@ -92,6 +92,32 @@ public sealed class SoundTests : IDisposable
     }
 
     [Fact]
+    public void A_source_that_comes_after_one_that_is_gone_starts_afresh()
+    {
+        using var player = AudioPlayer.Silent();
+        var sources = new List<AudioSource>();
+        // Many sources played and gone, as units come and go: the next ones may take over what was kept for them.
+        for (var i = 0; i < 20; i++)
+        {
+            var gone = Source("hit", loop: true);
+            gone.Play();
+            sources.Add(gone);
+        }
+        Play(player, sources, 0.5f);
+        foreach (var gone in sources) _host.Destroy(gone.GameObject);
+        _host.Step(Frame);
+        sources.Clear();
+        Play(player, sources, 2f);
+
+        for (var i = 0; i < 20; i++) sources.Add(Source("coin"));
+        foreach (var src in sources) src.Play();
+        Play(player, sources, 0.1f);
+        Assert.All(sources, src => Assert.True(src.IsPlaying));
+        Play(player, sources, 0.5f);
+        Assert.All(sources, src => Assert.False(src.IsPlaying));
+    }
+
+    [Fact]
     public void A_looping_clip_keeps_playing_until_stopped()
     {
         using var player = AudioPlayer.Silent();
