@@ -319,8 +319,8 @@ internal static class Runs
             var triangles = 0;
             var trianglesMax = 0;
             var drawCalls = 0;
-            var split = new double[4][];
-            for (var k = 0; k < 4; k++) split[k] = new double[o.Frames];
+            var split = new double[5][];
+            for (var k = 0; k < 5; k++) split[k] = new double[o.Frames];
             var liveMin = int.MaxValue;
             // The step of frame `stepping` and what comes before it, on the window's thread; the step may run on a
             // thread of its own beside the last frame's drawing, so it times and counts its own bytes.
@@ -399,6 +399,7 @@ internal static class Runs
                     split[1][i] = wd;
                     split[2][i] = ui;
                     split[3][i] = sw;
+                    split[4][i] = window.LastBesideMs;
                 }
             }
             allocated += logicAllocated;
@@ -432,6 +433,9 @@ internal static class Runs
                     w.WriteNumber("worldP50Ms", Percentile(split[1], 0.50));
                     w.WriteNumber("interfaceP50Ms", Percentile(split[2], 0.50));
                     w.WriteNumber("swapP50Ms", Percentile(split[3], 0.50));
+                    // The next frame's input and the wait for its step, where it runs beside the drawing.
+                    w.WriteNumber("besideP50Ms", Percentile(split[4], 0.50));
+                    w.WriteNumber("besideP99Ms", Percentile(split[4], 0.99));
                 }
             });
             return 0;

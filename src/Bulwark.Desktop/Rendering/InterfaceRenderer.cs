@@ -25,6 +25,8 @@ internal sealed class InterfaceRenderer
     private readonly Dictionary<Text, TextLayout> _layouts = new();
     private readonly Dictionary<Animator, PopupMotion> _popups = new();
     private readonly List<Text> _staleTexts = new();
+    // PERF: the layouts of texts that are gone serve the next ones (labels come and go with units and windows).
+    private readonly Stack<TextLayout> _spareLayouts = new();
     private readonly List<Animator> _stalePopups = new();
     private readonly List<Canvas> _worldCanvases = new();
     private readonly List<UIDrawItem> _items = new();
@@ -283,16 +285,21 @@ internal sealed class InterfaceRenderer
 
     private void DrawText(Text text, Rect rect, float scale, Engine.Color tint, Rect? clip)
     {
-        var content = text.Content ?? "";
+        // PERF: a counter is laid out from its characters, so one that changes every frame makes no string.
+        var counter = text.NumberPending;
+        var content = counter ? null : text.Content ?? "";
+        var chars = counter ? text.ContentChars : content.AsSpan();
         var caret = _host.UI.FocusedField is { } field && ReferenceEquals(field.TextComponent, text);
-        if (content.Length == 0 && !caret) return;
+        if (chars.Length == 0 && !caret) return;
         if (!_layouts.TryGetValue(text, out var layout))
         {
-            layout = new TextLayout { SingleLine = IsFieldText(text) };
+            layout = _spareLayouts.Count > 0 ? _spareLayouts.Pop() : new TextLayout();
+            layout.SingleLine = IsFieldText(text);
             _layouts[text] = layout;
         }
         scale = MathF.Max(scale, 1e-4f);
-        layout.Update(content, text.FontSize, text.RichText, text.Alignment, rect.Width / scale, rect.Height / scale, _font, layout.SingleLine);
+        if (content is null) layout.Update(chars, text.FontSize, text.RichText, text.Alignment, rect.Width / scale, rect.Height / scale, _font, layout.SingleLine);
+        else layout.Update(content, text.FontSize, text.RichText, text.Alignment, rect.Width / scale, rect.Height / scale, _font, layout.SingleLine);
         // A name longer than its field shows its end, cut at the field's edges.
         SetScissor(layout.Overflows ? clip is { } c ? rect.Intersect(c) : rect : clip);
         layout.LastFrame = _frame;
@@ -356,7 +363,8 @@ internal sealed class InterfaceRenderer
         var before = _frame - 2;
         foreach (var (t, l) in _layouts)
             if (l.LastFrame < before || !t.IsAlive()) _staleTexts.Add(t);
-        foreach (var t in _staleTexts) _layouts.Remove(t);
+        foreach (var t in _staleTexts)
+            if (_layouts.Remove(t, out var layout)) _spareLayouts.Push(layout);
         foreach (var (a, p) in _popups)
             if (p.LastFrame < before || !a.IsAlive()) _stalePopups.Add(a);
         foreach (var a in _stalePopups) _popups.Remove(a);

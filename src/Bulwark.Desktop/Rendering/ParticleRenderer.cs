@@ -47,6 +47,8 @@ internal sealed class ParticleRenderer
     }
 
     private readonly Particle[] _particles = new Particle[MaxParticles];
+    // PERF: the emitters of effects that are gone serve the next ones (a battle's hits and deaths bring effects by the dozen).
+    private readonly Stack<Emitter> _spareEmitters = new();
     private readonly Dictionary<ParticleSystem, Emitter> _emitters = new();
     private readonly List<ParticleSystem> _stale = new();
     // The effects drawn as a volume this frame, with the look chosen for each.
@@ -80,7 +82,8 @@ internal sealed class ParticleRenderer
             if (!fx.IsAlive()) continue;
             if (!_emitters.TryGetValue(fx, out var e))
             {
-                e = new Emitter { Look = EffectLooks.For(fx), Generation = fx.Generation };
+                e = _spareEmitters.Count > 0 ? _spareEmitters.Pop() : new Emitter();
+                e.Restart(EffectLooks.For(fx), fx.Generation);
                 _emitters[fx] = e;
             }
             else if (e.Generation != fx.Generation) e.Restart(EffectLooks.For(fx), fx.Generation);
@@ -376,7 +379,8 @@ internal sealed class ParticleRenderer
         _stale.Clear();
         foreach (var (fx, e) in _emitters)
             if (e.LastFrame < _frame - 2 || !fx.IsAlive()) _stale.Add(fx);
-        foreach (var fx in _stale) _emitters.Remove(fx);
+        foreach (var fx in _stale)
+            if (_emitters.Remove(fx, out var e)) _spareEmitters.Push(e);
         _stale.Clear();
     }
 }

@@ -44,7 +44,11 @@ internal sealed class TextLayout
     private int[] _lineStarts = new int[4];
     private float[] _lineWidths = new float[4];
 
-    // What the layout was built from.
+    // What the layout was built from: the characters, and the string they came as, if they did (rich text is parsed
+    // from it).
+    private char[] _chars = new char[16];
+    private int _length;
+    private bool _built;
     private string? _content;
     private int _fontSize;
     private bool _rich;
@@ -82,15 +86,32 @@ internal sealed class TextLayout
 
     /// <summary>Lays the text out again only when something it depends on changed; true if it did.</summary>
     public bool Update(string content, int fontSize, bool rich, TextAnchor alignment, float width, float height, IGlyphMetrics font,
-        bool singleLine = false)
+        bool singleLine = false) =>
+        Update(content.AsSpan(), content, fontSize, rich, alignment, width, height, font, singleLine);
+
+    /// <summary>
+    /// The same for text given as characters (a counter written out without a string); rich text with tags in it
+    /// makes a string of them to parse.
+    /// </summary>
+    public bool Update(ReadOnlySpan<char> content, int fontSize, bool rich, TextAnchor alignment, float width, float height, IGlyphMetrics font,
+        bool singleLine = false) =>
+        Update(content, null, fontSize, rich, alignment, width, height, font, singleLine);
+
+    private bool Update(ReadOnlySpan<char> chars, string? text, int fontSize, bool rich, TextAnchor alignment, float width, float height,
+        IGlyphMetrics font, bool singleLine)
     {
-        if (ReferenceEquals(content, _content) || string.Equals(content, _content, StringComparison.Ordinal))
+        if (_built && chars.SequenceEqual(_chars.AsSpan(0, _length)) && fontSize == _fontSize && rich == _rich && alignment == _alignment &&
+            singleLine == _singleLine && MathF.Abs(width - _width) < 0.01f && MathF.Abs(height - _height) < 0.01f)
         {
-            if (fontSize == _fontSize && rich == _rich && alignment == _alignment && singleLine == _singleLine &&
-                MathF.Abs(width - _width) < 0.01f && MathF.Abs(height - _height) < 0.01f)
-                return false;
+            // The same characters: keep the string they came as for a rich parse later.
+            if (text is not null) _content = text;
+            return false;
         }
-        _content = content;
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, _chars.Length * 2)];
+        chars.CopyTo(_chars);
+        _length = chars.Length;
+        _built = true;
+        _content = text;
         _fontSize = fontSize;
         _rich = rich;
         _alignment = alignment;
@@ -107,10 +128,11 @@ internal sealed class TextLayout
         LineCount = 0;
         ContentWidth = ContentHeight = 0f;
         Overflows = false;
-        var content = _content ?? "";
+        var chars = _chars.AsSpan(0, _length);
         _runs.Clear();
-        if (_rich) RichText.Parse(content, BaseMarker, _runs);
-        else _runs.Add(new TextRun(content, BaseMarker));
+        // Without a tag, rich text is one run in the label's colour, as plain text is.
+        var tagged = _rich && chars.IndexOf('<') >= 0;
+        if (tagged) RichText.Parse(_content ??= new string(chars), BaseMarker, _runs);
 
         var size = Math.Max(1, _fontSize);
         var scale = size / font.BaseSize;
@@ -122,10 +144,14 @@ internal sealed class TextLayout
         var lastBreak = -1;          // index of the first glyph after a break opportunity
         var prevWasCjk = false;
         StartLine(0);
-        foreach (var run in _runs)
+        if (tagged)
+            foreach (var run in _runs) Place(run.Text, run.Color);
+        else Place(chars, BaseMarker);
+        EndLine(TrimmedWidth(lineStart, Count, font, scale));
+
+        void Place(ReadOnlySpan<char> text, Engine.Color runColor)
         {
-            var runColor = run.Color;
-            foreach (var rune in run.Text.EnumerateRunes())
+            foreach (var rune in text.EnumerateRunes())
             {
                 var cp = rune.Value;
                 if (cp == '\r') continue;
@@ -172,7 +198,6 @@ internal sealed class TextLayout
                 prevWasCjk = isCjk;
             }
         }
-        EndLine(TrimmedWidth(lineStart, Count, font, scale));
 
         // Pass 2: place the lines by the alignment.
         var lineHeight = size * LineSpacing;

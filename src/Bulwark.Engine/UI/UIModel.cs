@@ -218,6 +218,9 @@ public sealed class Text : Graphic
     private string? _numberSuffix;
     private bool _numberShown;
     private bool _numberStale;
+    private char[]? _numberChars;
+    private int _numberLength;
+    private bool _numberCharsStale;
 
     public string Content
     {
@@ -249,6 +252,33 @@ public sealed class Text : Graphic
         _numberSuffix = suffix;
         _numberShown = true;
         _numberStale = true;
+        _numberCharsStale = true;
+    }
+
+    /// <summary>A number shown through <see cref="SetNumber"/> that no one has read as a string yet.</summary>
+    public bool NumberPending => _numberStale;
+
+    /// <summary>
+    /// <see cref="Content"/> as characters. A number shown through <see cref="SetNumber"/> is written out here into a
+    /// buffer of the label's own, so a renderer that reads a changing counter each frame makes no string of it.
+    /// </summary>
+    public ReadOnlySpan<char> ContentChars
+    {
+        get
+        {
+            if (!_numberStale) return _content;
+            if (_numberCharsStale)
+            {
+                var suffix = _numberSuffix ?? "";
+                var needed = 20 + suffix.Length;
+                if (_numberChars is null || _numberChars.Length < needed) _numberChars = new char[needed];
+                _number.TryFormat(_numberChars, out var digits, default, System.Globalization.CultureInfo.InvariantCulture);
+                suffix.CopyTo(_numberChars.AsSpan(digits));
+                _numberLength = digits + suffix.Length;
+                _numberCharsStale = false;
+            }
+            return _numberChars.AsSpan(0, _numberLength);
+        }
     }
     public int FontSize = 24;
     public TextAnchor Alignment = TextAnchor.MiddleCenter;

@@ -118,4 +118,30 @@ public sealed class TextLayoutTests
         Assert.Equal(0, empty.Count);
         Assert.Equal(50f, empty.CaretX, 3);
     }
+
+    [Theory]
+    [InlineData("1693 击杀", true)]
+    [InlineData("金币 <color=#ff0000>1200</color> 个", true)]   // tags in characters: parsed as the string would be
+    [InlineData("金币 <color=#ff0000>1200</color> 个", false)]
+    [InlineData("一二三四五 ab cd", true)]
+    [InlineData("", true)]
+    public void Characters_lay_out_as_the_same_string_does_and_only_again_when_they_change(string text, bool rich)
+    {
+        var fromString = new TextLayout();
+        fromString.Update(text, 10, rich, TextAnchor.MiddleCenter, 30f, 40f, Font);
+        var fromChars = new TextLayout();
+        var buffer = text.ToCharArray();
+
+        Assert.True(fromChars.Update(buffer.AsSpan(), 10, rich, TextAnchor.MiddleCenter, 30f, 40f, Font));
+
+        Assert.Equal(fromString.Glyphs.ToArray(), fromChars.Glyphs.ToArray());
+        Assert.Equal(Lines(fromString), Lines(fromChars));
+        Assert.Equal((fromString.CaretX, fromString.CaretY, fromString.ContentWidth), (fromChars.CaretX, fromChars.CaretY, fromChars.ContentWidth));
+        // The same characters in another buffer, or as the string: nothing to do.
+        Assert.False(fromChars.Update(text.ToCharArray().AsSpan(), 10, rich, TextAnchor.MiddleCenter, 30f, 40f, Font));
+        Assert.False(fromChars.Update(text, 10, rich, TextAnchor.MiddleCenter, 30f, 40f, Font));
+        Assert.True(fromChars.Update((text + "1").AsSpan(), 10, rich, TextAnchor.MiddleCenter, 30f, 40f, Font));
+        Assert.True(fromChars.Update(buffer.AsSpan(), 10, rich, TextAnchor.MiddleCenter, 30f, 40f, Font));
+        Assert.Equal(fromString.Glyphs.ToArray(), fromChars.Glyphs.ToArray());
+    }
 }
