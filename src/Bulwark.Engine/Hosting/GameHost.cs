@@ -12,7 +12,9 @@ namespace Bulwark.Engine;
 public sealed class GameHost : IDisposable
 {
     private readonly List<GameObject> _objects = new();
-    private readonly List<Component> _components = new();
+    // Creation order, with a hole (null) where a component was destroyed: each knows its slot, so a destroy
+    // leaves the list at once and a sweep need not read every component to find the dead.
+    private readonly List<Component?> _components = new();
     private readonly List<IComponentTracker> _trackers = new();
     // Every audio source attached, so a front end without a window can feed sound state without walking the scene.
     private readonly List<AudioSource> _audioSources = new();
@@ -28,9 +30,9 @@ public sealed class GameHost : IDisposable
     private readonly Stack<List<GameObject>> _objectListPool = new();
     private int _loadingDepth;
     private int _deadObjects;
-    private int _deadComponents;
+    private int _componentHoles;
     private long _sceneGeneration;
-    private long _stepPass;
+    private int _stepPass;
 
     public GameHost(HostOptions? options = null)
     {
@@ -199,7 +201,9 @@ public sealed class GameHost : IDisposable
         // PERF: index loop over a hole-tolerant list; additions during the loop run this frame only if started.
         // A component switched off and on again after its step comes back at the end of the list: the pass
         // stamp keeps it from a second step in the same pass.
-        var pass = ++_stepPass;
+        var pass = unchecked(++_stepPass);
+        // 0 is a fresh copy's stamp; a wrapped count skips it.
+        if (pass == 0) pass = _stepPass = 1;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -255,7 +259,7 @@ public sealed class GameHost : IDisposable
         var snapshot = _components.ToArray();
         foreach (var c in snapshot)
         {
-            if (!c.IsActiveAndEnabled || !c.awoken) continue;
+            if (c is null || !c.IsActiveAndEnabled || !c.awoken) continue;
             try { call(c); }
             catch (Exception ex) { Log.Error($"{c} failed: {ex}"); }
         }
@@ -287,8 +291,7 @@ public sealed class GameHost : IDisposable
         if (go.destroyed) throw new InvalidOperationException($"{go.Name} is destroyed.");
         c.gameObject = go;
         go.components.Add(c);
-        _components.Add(c);
-        if (c is AudioSource a) _audioSources.Add(a);
+        ListComponent(c);
         if (go.ActiveInHierarchy && _loadingDepth == 0) Wake(c);
     }
 
@@ -448,7 +451,12 @@ public sealed class GameHost : IDisposable
         }
         c.destroyed = true;
         if (detach) c.gameObject?.components.Remove(c);
-        _deadComponents++;
+        if (c.hostSlot >= 0)
+        {
+            _components[c.hostSlot] = null;
+            c.hostSlot = -1;
+            _componentHoles++;
+        }
     }
 
     private void RunDelayedDestroys(float scaledDelta)
@@ -480,11 +488,9 @@ public sealed class GameHost : IDisposable
             _objects.RemoveAll(static o => o.destroyed);
             _deadObjects = 0;
         }
-        if (promote || _deadComponents > 256 || (_deadComponents > 0 && _deadComponents * 4 > _components.Count))
-        {
-            _components.RemoveAll(static c => c.destroyed);
-            _deadComponents = 0;
-        }
+        // PERF: a destroyed component is out of the list already, so a kept one may come back without a sweep;
+        // holes are closed only once they are a good share of it (skipping one costs a null test).
+        if (_componentHoles > 256 && _componentHoles * 4 > _components.Count) CompactComponents();
         if (promote)
         {
             _audioSources.RemoveAll(static a => a.destroyed);
@@ -494,6 +500,33 @@ public sealed class GameHost : IDisposable
         _fixedUpdates.Compact(static c => c.fixedSlot, static (c, s) => c.fixedSlot = s);
         _lateUpdates.Compact(static c => c.lateSlot, static (c, s) => c.lateSlot = s);
         for (var i = 0; i < _trackers.Count; i++) _trackers[i].Compact();
+    }
+
+    private void ListComponent(Component c)
+    {
+        c.hostSlot = _components.Count;
+        _components.Add(c);
+        if (c is AudioSource a) _audioSources.Add(a);
+    }
+
+    /// <summary>Closes the holes of the component list, keeping order.</summary>
+    private void CompactComponents()
+    {
+        var list = _components;
+        var w = 0;
+        for (var r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c is null) continue;
+            if (r != w)
+            {
+                c.hostSlot = w;
+                list[w] = c;
+            }
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+        _componentHoles = 0;
     }
 
     public void DontDestroyOnLoad(GameObject go)
@@ -544,7 +577,7 @@ public sealed class GameHost : IDisposable
         var tracker = new ComponentTracker<T>();
         IComponentTracker added = tracker;
         foreach (var c in _components)
-            if (c.enabledCalled && !c.destroyed) added.Enabled(c);
+            if (c is { enabledCalled: true, destroyed: false }) added.Enabled(c);
         _trackers.Add(tracker);
         return tracker;
     }
@@ -640,7 +673,6 @@ public sealed class GameHost : IDisposable
     {
         if (_pool is null || !template.IsAlive()) return;
         var deadObjects = _deadObjects;
-        var deadComponents = _deadComponents;
         _makingKept = true;
         try
         {
@@ -654,9 +686,8 @@ public sealed class GameHost : IDisposable
         finally
         {
             _makingKept = false;
-            // Nothing of theirs is in the lists for a sweep to drop.
+            // Nothing of theirs is in the lists for a sweep to drop (their components never had a slot there).
             _deadObjects = deadObjects;
-            _deadComponents = deadComponents;
         }
     }
 
@@ -681,8 +712,7 @@ public sealed class GameHost : IDisposable
     internal void ReattachCopy(GameObject go, Component c)
     {
         c.gameObject = go;
-        _components.Add(c);
-        if (c is AudioSource a) _audioSources.Add(a);
+        ListComponent(c);
     }
 
     internal void AttachCopy(GameObject go, Component c)
@@ -690,8 +720,7 @@ public sealed class GameHost : IDisposable
         c.gameObject = go;
         go.components.Add(c);
         if (_makingKept) return;
-        _components.Add(c);
-        if (c is AudioSource a) _audioSources.Add(a);
+        ListComponent(c);
     }
 
     /// <summary>
@@ -729,8 +758,8 @@ public sealed class GameHost : IDisposable
         _pool?.Clear();
         _delayed.RemoveAll(static d => !d.Target.IsAlive);
         _objects.RemoveAll(static o => o.destroyed);
-        _components.RemoveAll(static c => c.destroyed);
-        _deadObjects = _deadComponents = 0;
+        CompactComponents();
+        _deadObjects = 0;
         foreach (var s in _systems) s.Clear();
         _sceneGeneration++;
         Time.TimeSinceLevelLoad = 0;
@@ -762,7 +791,7 @@ public sealed class GameHost : IDisposable
         for (var i = firstNewComponent; i < end; i++)
         {
             var c = _components[i];
-            if (!c.destroyed && c.gameObject is { ActiveInHierarchy: true } && !createdSet.Contains(c.gameObject)) Wake(c);
+            if (c is { destroyed: false } && c.gameObject is { ActiveInHierarchy: true } && !createdSet.Contains(c.gameObject)) Wake(c);
         }
         foreach (var go in created)
             if (go.IsTemplate && !go.destroyed) PrepareCopies(go);

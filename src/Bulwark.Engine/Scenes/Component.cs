@@ -39,7 +39,10 @@ public abstract class Component : EngineObject
     internal int updateSlot = -1;
     internal int fixedSlot = -1;
     internal int lateSlot = -1;
-    internal long stepPass;
+    // An int, so the slot below costs no room in every component (a pass stamp is only compared for equality).
+    internal int stepPass;
+    // Where it stands in the host's list of components (-1 once destroyed).
+    internal int hostSlot = -1;
     // The newest of the routines it started that are still held by the host (see CoroutineRunner).
     internal Coroutine? firstRoutine;
 

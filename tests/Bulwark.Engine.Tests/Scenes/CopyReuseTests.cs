@@ -208,6 +208,58 @@ public class CopyReuseTests
         Assert.Equal(0, w.Host.ReusedCopies);
     }
 
+    public sealed class Tag : Component
+    {
+        public int Id;
+    }
+
+    /// <summary>
+    /// Many units come and go, each frame a few, far past the point where the host tidies its lists: look-ups still
+    /// find each live one once, in the order it was made (a reused copy counts as made when handed out).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LookUpsSeeEachLiveCopyOnceInTheOrderItWasMadeThroughChurn(bool reuse)
+    {
+        var host = new GameHost(new HostOptions { ReuseCopies = reuse });
+        var template = host.CreateTemplate("unit");
+        template.AddComponent<Tag>();
+        host.CreateObject("child", template.Transform).AddComponent<Tag>();
+        var tracked = host.Track<Tag>();
+        var random = new Random(7);
+        var live = new List<GameObject>();
+        var expected = new List<Tag>();
+        var next = 0;
+        for (var frame = 0; frame < 200; frame++)
+        {
+            for (var k = random.Next(0, 12); k > 0; k--)
+            {
+                var copy = host.Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+                live.Add(copy);
+                foreach (var tag in new[] { copy.GetComponent<Tag>()!, copy.Transform.GetChild(0).GameObject.GetComponent<Tag>()! })
+                {
+                    tag.Id = next++;
+                    expected.Add(tag);
+                }
+            }
+            for (var k = random.Next(0, 12); k > 0 && live.Count > 0; k--)
+            {
+                var i = random.Next(live.Count);
+                var gone = live[i];
+                live.RemoveAt(i);
+                expected.RemoveAll(t => t.GameObject == gone || t.GameObject.Transform.Parent?.GameObject == gone);
+                host.Destroy(gone);
+            }
+            host.Step(Frame);
+
+            Assert.Equal(expected.Select(t => t.Id), host.FindObjectsOfType<Tag>().Select(t => t.Id));
+            Assert.Equal(expected.Count, tracked.Count);
+            Assert.Equal(expected.Count, host.CountObjectsOfType<Tag>(static _ => true));
+        }
+        Assert.Equal(reuse, host.ReusedCopies > 0);
+    }
+
     /// <summary>Makes a new object under its own while it is being destroyed.</summary>
     public sealed class LeavesAChild : Component
     {
