@@ -45,6 +45,7 @@ public sealed class GameHost : IDisposable
         Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Platform = options.Platform ?? new NullPlatformServices();
         Input = new InputState();
+        Workers = new StepWorkers(options.StepThreads);
         Routines = new CoroutineRunner(this);
         Scenes = new SceneManager(this);
         MainThread = new MainThreadQueue();
@@ -82,6 +83,12 @@ public sealed class GameHost : IDisposable
     public ParticleSystemManager Particles { get; }
     public UISystem UI { get; }
     public MessageChannel Messages { get; }
+
+    /// <summary>The threads that share the step's self-contained phases (see <see cref="HostOptions.StepThreads"/>).</summary>
+    internal StepWorkers Workers { get; }
+
+    /// <summary>Threads that share the step's self-contained phases, the stepping one included.</summary>
+    public int StepThreads => Workers.Threads;
 
     /// <summary>The camera the battlefield is seen through (the first enabled one, unless set).</summary>
     public Camera? MainCamera
@@ -837,6 +844,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        Workers.Dispose();
         Store.Commit();
         Store.Dispose();
     }

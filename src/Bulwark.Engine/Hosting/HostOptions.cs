@@ -17,4 +17,10 @@ public sealed class HostOptions
     /// compare <see cref="EngineObject.Generation"/>.
     /// </summary>
     public bool ReuseCopies { get; init; } = true;
+
+    /// <summary>
+    /// Threads that share the step's self-contained phases (the stepping thread included); 1 steps everything on
+    /// the calling thread. The result is the same for any count. By default half the cores, at most four.
+    /// </summary>
+    public int StepThreads { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 }

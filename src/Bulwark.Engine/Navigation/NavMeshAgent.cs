@@ -87,7 +87,7 @@ public sealed class NavMeshAgent : Component
 /// an agent standing still giving way less than one walking. Everything is computed from one picture of the
 /// crowd taken at the start of the step, so the result does not depend on the order agents were added.
 /// </summary>
-public sealed class NavigationSystem : IEngineSystem
+public sealed class NavigationSystem : IEngineSystem, IStepJob
 {
     // Share of an overlap removed per frame: parts a crowd in a few frames without jitter.
     private const float Relax = 0.5f;
@@ -113,9 +113,37 @@ public sealed class NavigationSystem : IEngineSystem
     private float[] _radius = new float[64];
     private CellRange[] _cells = new CellRange[64];
     private CellRange[] _near = new CellRange[64];
-    private int[] _mark = new int[64];
-    private int _markStamp;
     private int _snapCount;
+
+    // PERF: a crowd's walking and parting are shared among the host's step threads, each agent's walk written to
+    // its own slot and each run's pushes kept in its own buffer, then added on this thread in agent order: the sums
+    // are made in the same order as one thread would make them, so the result is the same to the bit.
+    private const int AgentsPerRun = 128;
+    private enum Phase { Walk, Separate }
+    private Phase _phase;
+    // One mark array per worker: a mark only tells a worker which neighbours it has met for the agent at hand.
+    private int[][] _marks = Array.Empty<int[]>();
+    private int[] _markStamps = Array.Empty<int>();
+    private PushBuffer[] _pushRuns = Array.Empty<PushBuffer>();
+
+    /// <summary>One run's pushes, in the order one thread would add them.</summary>
+    private sealed class PushBuffer
+    {
+        public Push[] Items = new Push[64];
+        public int Count;
+
+        public void Add(int i, int j, Vector3 onI, Vector3 onJ)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = new Push { I = i, J = j, OnI = onI, OnJ = onJ };
+        }
+    }
+
+    private struct Push
+    {
+        public int I, J;
+        public Vector3 OnI, OnJ;
+    }
 
     internal NavigationSystem(GameHost host) => _host = host;
 
@@ -199,8 +227,14 @@ public sealed class NavigationSystem : IEngineSystem
         if (maxRadius > 0f)
         {
             BuildGrid(n, maxRadius * 2f + maxStep * 2f);
-            Walk(n);
-            Separate(n);
+            var workers = _host.Workers;
+            var runs = workers.RunsFor(n, AgentsPerRun);
+            EnsureWorkers(workers.Threads, runs, n);
+            _phase = Phase.Walk;
+            workers.Run(this, n, runs);
+            _phase = Phase.Separate;
+            workers.Run(this, n, runs);
+            ApplyPushes(runs);
         }
         else
         {
@@ -259,7 +293,7 @@ public sealed class NavigationSystem : IEngineSystem
     /// before (cells in order, each once) and summed in that order, so the result is the same to the bit.
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Walk(int n)
+    private void Walk(int worker, int from, int to)
     {
         var start = _start;
         var pos = _pos;
@@ -267,8 +301,8 @@ public sealed class NavigationSystem : IEngineSystem
         var steps = _step;
         var radius = _radius;
         var near = _near;
-        var mark = _mark;
-        for (var i = 0; i < n; i++)
+        var mark = _marks[worker];
+        for (var i = from; i < to; i++)
         {
             var step = steps[i];
             if (step <= 0f) continue;
@@ -285,7 +319,7 @@ public sealed class NavigationSystem : IEngineSystem
             var ri = radius[i];
             var sx = si.X;
             var sz = si.Z;
-            var stamp = NextMark();
+            var stamp = NextMark(worker);
             for (var x = c.X0; x <= c.X1; x++)
                 for (var z = c.Z0; z <= c.Z1; z++)
                     foreach (ref readonly var e in _grid.Items(x, z))
@@ -321,19 +355,19 @@ public sealed class NavigationSystem : IEngineSystem
 
     /// <remarks>PERF: pairs are rejected on index and distance before the mark, as in <see cref="Walk"/>; the order of the sums is kept.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Separate(int n)
+    private void Separate(int worker, PushBuffer pushes, int from, int to)
     {
         var pos = _pos;
-        var push = _push;
         var radius = _radius;
         var weight = _weight;
         var near = _near;
-        var mark = _mark;
-        for (var i = 0; i < n; i++)
+        var mark = _marks[worker];
+        pushes.Count = 0;
+        for (var i = from; i < to; i++)
         {
             var c = near[i];
             if (c.IsEmpty) continue;
-            var stamp = NextMark();
+            var stamp = NextMark(worker);
             var ri = radius[i];
             var pi = pos[i];
             for (var x = c.X0; x <= c.X1; x++)
@@ -364,9 +398,31 @@ public sealed class NavigationSystem : IEngineSystem
                         var wi = weight[i];
                         var wj = weight[j];
                         var share = wi / (wi + wj);
-                        push[i] -= normal * (overlap * share);
-                        push[j] += normal * (overlap * (1f - share));
+                        pushes.Add(i, j, normal * (overlap * share), normal * (overlap * (1f - share)));
                     }
+        }
+    }
+
+    void IStepJob.Execute(int worker, int run, int from, int to)
+    {
+        if (_phase == Phase.Walk) Walk(worker, from, to);
+        else Separate(worker, _pushRuns[run], from, to);
+    }
+
+    /// <summary>The runs' pushes, run by run: agent order, each agent's pairs in the order it met them.</summary>
+    private void ApplyPushes(int runs)
+    {
+        var push = _push;
+        for (var r = 0; r < runs; r++)
+        {
+            var buffer = _pushRuns[r];
+            var items = buffer.Items;
+            for (var k = 0; k < buffer.Count; k++)
+            {
+                ref readonly var p = ref items[k];
+                push[p.I] -= p.OnI;
+                push[p.J] += p.OnJ;
+            }
         }
     }
 
@@ -383,14 +439,37 @@ public sealed class NavigationSystem : IEngineSystem
         return Quaternion.CreateFromYawPitchRoll(current + delta, 0f, 0f);
     }
 
-    private int NextMark()
+    private int NextMark(int worker)
     {
-        if (++_markStamp == int.MaxValue)
+        ref var stamp = ref _markStamps[worker];
+        if (++stamp == int.MaxValue)
         {
-            Array.Clear(_mark);
-            _markStamp = 1;
+            Array.Clear(_marks[worker]);
+            stamp = 1;
         }
-        return _markStamp;
+        return stamp;
+    }
+
+    /// <summary>Marks for each worker and a push buffer for each run, grown here so a step on warm arrays allocates nothing.</summary>
+    private void EnsureWorkers(int threads, int runs, int n)
+    {
+        if (_marks.Length < threads)
+        {
+            Array.Resize(ref _marks, threads);
+            Array.Resize(ref _markStamps, threads);
+        }
+        for (var w = 0; w < threads; w++)
+            if (_marks[w] is null || _marks[w].Length < n)
+            {
+                _marks[w] = new int[Math.Max(n, _pos.Length)];
+                _markStamps[w] = 0;
+            }
+        if (_pushRuns.Length < runs)
+        {
+            var old = _pushRuns.Length;
+            Array.Resize(ref _pushRuns, runs);
+            for (var r = old; r < runs; r++) _pushRuns[r] = new PushBuffer();
+        }
     }
 
     private void Ensure(int n)
@@ -407,7 +486,6 @@ public sealed class NavigationSystem : IEngineSystem
         Array.Resize(ref _radius, size);
         Array.Resize(ref _cells, size);
         Array.Resize(ref _near, size);
-        Array.Resize(ref _mark, size);
         // Each agent is listed in the one cell it stands in.
         _grid.Reserve(size);
     }
