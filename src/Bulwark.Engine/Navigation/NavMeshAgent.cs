@@ -119,6 +119,8 @@ public sealed class NavigationSystem : IEngineSystem, IStepJob
     // its own slot and each run's pushes kept in its own buffer, then added on this thread in agent order: the sums
     // are made in the same order as one thread would make them, so the result is the same to the bit.
     private const int AgentsPerRun = 128;
+    // Overlapping neighbours an agent of a packed crowd has (six touch a disc, a few more while it is parted).
+    private const int PairsPerAgent = 10;
     private enum Phase { Walk, Separate }
     private Phase _phase;
     // One mark array per worker: a mark only tells a worker which neighbours it has met for the agent at hand.
@@ -470,6 +472,11 @@ public sealed class NavigationSystem : IEngineSystem, IStepJob
             Array.Resize(ref _pushRuns, runs);
             for (var r = old; r < runs; r++) _pushRuns[r] = new PushBuffer();
         }
+        // Room for a packed crowd up front: a buffer that grows later would do it on whichever thread has its run.
+        // Sized by the agents' arrays, which only double, so a crowd that comes and goes does not grow it again.
+        var room = Math.Max(64, (_pos.Length + runs - 1) / runs * PairsPerAgent);
+        for (var r = 0; r < runs; r++)
+            if (_pushRuns[r].Items.Length < room) _pushRuns[r].Items = new Push[room];
     }
 
     private void Ensure(int n)
