@@ -19,7 +19,6 @@ internal sealed class StepWorkers : IDisposable
     private readonly SemaphoreSlim _wake = new(0);
     private IStepJob? _job;
     private int _items;
-    private int _runSize;
     private int _runs;
     private int _nextRun;
     private int _unfinished;
@@ -44,7 +43,18 @@ internal sealed class StepWorkers : IDisposable
         return Math.Min(Threads * 4, items / minPerRun);
     }
 
-    /// <summary>Runs <paramref name="job"/> over <paramref name="items"/> items cut into <paramref name="runs"/> runs; returns when all are done.</summary>
+    /// <summary>Items [from, to) of run <paramref name="run"/> when <paramref name="items"/> are cut into <paramref name="runs"/>.</summary>
+    public static (int From, int To) RunRange(int items, int runs, int run)
+    {
+        var size = (items + Math.Max(runs, 1) - 1) / Math.Max(runs, 1);
+        var from = Math.Min(items, run * size);
+        return (from, Math.Min(items, from + size));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="job"/> over <paramref name="items"/> items cut into <paramref name="runs"/> runs (some of
+    /// them empty when there are few items); returns when all are done.
+    /// </summary>
     public void Run(IStepJob job, int items, int runs)
     {
         if (items <= 0) return;
@@ -56,8 +66,7 @@ internal sealed class StepWorkers : IDisposable
         if (_threads.Length > 0 && _threads[0] is null) StartThreads();
         _job = job;
         _items = items;
-        _runSize = (items + runs - 1) / runs;
-        _runs = (items + _runSize - 1) / _runSize;
+        _runs = runs;
         _nextRun = 0;
         Volatile.Write(ref _unfinished, _runs);
         _wake.Release(Math.Min(_threads.Length, _runs - 1));
@@ -74,8 +83,7 @@ internal sealed class StepWorkers : IDisposable
         {
             var run = Interlocked.Increment(ref _nextRun) - 1;
             if (run >= _runs) return;
-            var from = run * _runSize;
-            var to = Math.Min(_items, from + _runSize);
+            var (from, to) = RunRange(_items, _runs, run);
             try
             {
                 job.Execute(worker, run, from, to);

@@ -119,8 +119,6 @@ public sealed class NavigationSystem : IEngineSystem, IStepJob
     // its own slot and each run's pushes kept in its own buffer, then added on this thread in agent order: the sums
     // are made in the same order as one thread would make them, so the result is the same to the bit.
     private const int AgentsPerRun = 128;
-    // Overlapping neighbours an agent of a packed crowd has (six touch a disc, a few more while it is parted).
-    private const int PairsPerAgent = 10;
     private enum Phase { Walk, Separate }
     private Phase _phase;
     // One mark array per worker: a mark only tells a worker which neighbours it has met for the agent at hand.
@@ -133,10 +131,16 @@ public sealed class NavigationSystem : IEngineSystem, IStepJob
     {
         public Push[] Items = new Push[64];
         public int Count;
+        // Full: the run is done again on the stepping thread once the buffer has grown, so only it allocates.
+        public bool Overflowed;
 
         public void Add(int i, int j, Vector3 onI, Vector3 onJ)
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            if (Count == Items.Length)
+            {
+                Overflowed = true;
+                return;
+            }
             Items[Count++] = new Push { I = i, J = j, OnI = onI, OnJ = onJ };
         }
     }
@@ -236,6 +240,17 @@ public sealed class NavigationSystem : IEngineSystem, IStepJob
             workers.Run(this, n, runs);
             _phase = Phase.Separate;
             workers.Run(this, n, runs);
+            for (var r = 0; r < runs; r++)
+            {
+                var buffer = _pushRuns[r];
+                if (!buffer.Overflowed) continue;
+                var (from, to) = StepWorkers.RunRange(n, runs, r);
+                while (buffer.Overflowed)
+                {
+                    buffer.Items = new Push[buffer.Items.Length * 2];
+                    Separate(0, buffer, from, to);
+                }
+            }
             ApplyPushes(runs);
         }
         else
@@ -365,6 +380,7 @@ public sealed class NavigationSystem : IEngineSystem, IStepJob
         var near = _near;
         var mark = _marks[worker];
         pushes.Count = 0;
+        pushes.Overflowed = false;
         for (var i = from; i < to; i++)
         {
             var c = near[i];
@@ -472,11 +488,7 @@ public sealed class NavigationSystem : IEngineSystem, IStepJob
             Array.Resize(ref _pushRuns, runs);
             for (var r = old; r < runs; r++) _pushRuns[r] = new PushBuffer();
         }
-        // Room for a packed crowd up front: a buffer that grows later would do it on whichever thread has its run.
-        // Sized by the agents' arrays, which only double, so a crowd that comes and goes does not grow it again.
-        var room = Math.Max(64, (_pos.Length + runs - 1) / runs * PairsPerAgent);
-        for (var r = 0; r < runs; r++)
-            if (_pushRuns[r].Items.Length < room) _pushRuns[r].Items = new Push[room];
+
     }
 
     private void Ensure(int n)
