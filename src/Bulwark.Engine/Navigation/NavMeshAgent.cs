@@ -129,7 +129,8 @@ public sealed class NavigationSystem : IEngineSystem, IStepJob
     /// <summary>One run's pushes, in the order one thread would add them.</summary>
     private sealed class PushBuffer
     {
-        public Push[] Items = new Push[64];
+        // Room for a packed crowd's run (each agent touching several others), so a battle's crush seldom grows it.
+        public Push[] Items = new Push[AgentsPerRun * 8];
         public int Count;
         // Full: the run is done again on the stepping thread once the buffer has grown, so only it allocates.
         public bool Overflowed;
@@ -484,9 +485,10 @@ public sealed class NavigationSystem : IEngineSystem, IStepJob
             }
         if (_pushRuns.Length < runs)
         {
+            // Every run a crowd can be cut into at once: a growing crowd, cut into more runs, makes none in a step.
             var old = _pushRuns.Length;
-            Array.Resize(ref _pushRuns, runs);
-            for (var r = old; r < runs; r++) _pushRuns[r] = new PushBuffer();
+            Array.Resize(ref _pushRuns, Math.Max(runs, threads * 4));
+            for (var r = old; r < _pushRuns.Length; r++) _pushRuns[r] = new PushBuffer();
         }
 
     }
@@ -507,6 +509,8 @@ public sealed class NavigationSystem : IEngineSystem, IStepJob
         Array.Resize(ref _near, size);
         // Each agent is listed in the one cell it stands in.
         _grid.Reserve(size);
+        // The workers' marks grow with the agents' arrays, not in the step that first needs them.
+        EnsureWorkers(_host.Workers.Threads, 0, size);
     }
 
     void IEngineSystem.Clear()
