@@ -118,12 +118,12 @@ internal sealed class FieldLook
     /// <summary>
     /// Draws <paramref name="r"/> when it is the field's or the castle's (true), else leaves it to the caller (false).
     /// </summary>
-    public bool Draw(MeshRenderer r, in Matrix4x4 world, ShapeBatcher shapes, in ViewPose view, int width, int height)
+    public bool Draw(MeshRenderer r, ShapeBatcher shapes, in ViewPose view, int width, int height)
     {
         switch (r.Part)
         {
             case "ground":
-                DrawGround(r, world, shapes, view, width, height);
+                DrawGround(r, r.Transform.WorldMatrix, shapes, view, width, height);
                 return true;
             case CastleParts.WallPart:
             case CastleParts.TowerPart:
@@ -132,7 +132,7 @@ internal sealed class FieldLook
             case CastleParts.RoofPart:
             case CastleParts.BannerPart:
             case CastleParts.BattlementPart:
-                DrawCastlePiece(r, world, shapes);
+                DrawCastlePiece(r, r.Transform.WorldMatrix, shapes);
                 return true;
             default:
                 return false;

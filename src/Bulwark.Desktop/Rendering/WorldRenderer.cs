@@ -73,21 +73,32 @@ internal sealed class WorldRenderer
         _shapes.Begin();
         Engine.Transform? lastParent = null;
         UnitMotion? lastMotion = null;
+        GameObject? lastObject = null;
+        UnitMotion? objectMotion = null;
         foreach (var r in scene.Renderers)
         {
-            var world = r.Transform.WorldMatrix;
-            if (_field.Draw(r, world, _shapes, view, host.Screen.Width, host.Screen.Height)) continue;
-            // A unit's pieces come one after another and share a parent: its motion is found once.
-            var parent = r.Transform.Parent;
+            if (_field.Draw(r, _shapes, view, host.Screen.Width, host.Screen.Height)) continue;
+            // A unit's pieces come one after another, on one object or on objects that share a parent: its motion
+            // is found once.
+            var go = r.GameObject;
             UnitMotion? motion;
-            if (MovesItself(r.GameObject)) motion = MotionOf(r.GameObject, dt);
-            else if (parent is not null && parent == lastParent) motion = lastMotion;
+            if (ReferenceEquals(go, lastObject)) motion = objectMotion;
             else
             {
-                motion = parent is null ? null : MotionOf(parent.GameObject, dt);
-                lastParent = parent;
-                lastMotion = motion;
+                var parent = r.Transform.Parent;
+                if (MovesItself(go)) motion = MotionOf(go, dt);
+                else if (parent is not null && parent == lastParent) motion = lastMotion;
+                else
+                {
+                    motion = parent is null ? null : MotionOf(parent.GameObject, dt);
+                    lastParent = parent;
+                    lastMotion = motion;
+                }
+                lastObject = go;
+                objectMotion = motion;
             }
+            // PERF: read only for what is drawn: a crowd's left-out pieces need no world pose.
+            Matrix4x4 world;
             if (motion is not null)
             {
                 if (r.Part == "body") motion.SeeBody(r.Material);
@@ -97,9 +108,11 @@ internal sealed class WorldRenderer
                     if (motion.Tier == CrowdTier.Brief) UnitPose.NoteShoulder(r, motion);
                     continue;
                 }
+                world = r.Transform.WorldMatrix;
                 if (UnitPose.TryPose(r, motion, out var pose)) world = pose * world;
                 if (!motion.IsStill) world *= motion.World;
             }
+            else world = r.Transform.WorldMatrix;
             if (!sight.Sees(r, world, out var centre, out var scale, out var detail)) continue;
             if (motion?.Tier == CrowdTier.Far && r.Shape is Shape.Capsule or Shape.Sphere)
             {
