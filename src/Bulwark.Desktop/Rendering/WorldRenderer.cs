@@ -71,28 +71,29 @@ internal sealed class WorldRenderer
         _shapes.SetLight(LightFor(view));
         _shapes.SetView(eye, forward, view.Up);
         _shapes.Begin();
-        Engine.Transform? lastParent = null;
-        UnitMotion? lastMotion = null;
+        Array.Clear(_recentOwners);
         GameObject? lastObject = null;
         UnitMotion? objectMotion = null;
         foreach (var r in scene.Renderers)
         {
             if (_field.Draw(r, _shapes, view, host.Screen.Width, host.Screen.Height)) continue;
-            // A unit's pieces come one after another, on one object or on objects that share a parent: its motion
-            // is found once.
+            // A unit's pieces come one after another, on its object and on a few objects below it: its motion is
+            // found once for the object, and once for each object its pieces hang from.
             var go = r.GameObject;
             UnitMotion? motion;
             if (ReferenceEquals(go, lastObject)) motion = objectMotion;
             else
             {
-                var parent = r.Transform.Parent;
-                if (MovesItself(go)) motion = MotionOf(go, dt);
-                else if (parent is not null && parent == lastParent) motion = lastMotion;
-                else
+                if (MovesItself(go))
                 {
-                    motion = parent is null ? null : MotionOf(parent.GameObject, dt);
-                    lastParent = parent;
-                    lastMotion = motion;
+                    motion = MotionOf(go, dt);
+                    Remember(go.Transform, motion);
+                }
+                else if (r.Transform.Parent is not { } parent) motion = null;
+                else if (!Recall(parent, out motion))
+                {
+                    motion = MotionOf(parent.GameObject, dt);
+                    Remember(parent, motion);
                 }
                 lastObject = go;
                 objectMotion = motion;
@@ -174,6 +175,28 @@ internal sealed class WorldRenderer
         flat = flat.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(flat);
         var right = Vector3.Cross(flat, Vector3.UnitY);   // the screen's right, looking along flat
         return Vector3.Normalize(Vector3.UnitY * 1.1f - flat * 0.55f - right * 0.4f);
+    }
+
+    // The objects whose motion was last found this frame, and that motion: what the next pieces' parents will be.
+    private readonly (Engine.Transform? Owner, UnitMotion? Motion)[] _recentOwners = new (Engine.Transform?, UnitMotion?)[4];
+    private int _nextOwner;
+
+    private void Remember(Engine.Transform owner, UnitMotion? motion)
+    {
+        _recentOwners[_nextOwner] = (owner, motion);
+        _nextOwner = (_nextOwner + 1) & 3;
+    }
+
+    private bool Recall(Engine.Transform parent, out UnitMotion? motion)
+    {
+        foreach (var (owner, m) in _recentOwners)
+            if (ReferenceEquals(owner, parent))
+            {
+                motion = m;
+                return true;
+            }
+        motion = null;
+        return false;
     }
 
     private static bool MovesItself(GameObject go)
