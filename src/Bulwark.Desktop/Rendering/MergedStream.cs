@@ -206,6 +206,30 @@ internal sealed unsafe class MergedStream : IDisposable
         _indexCount = at;
     }
 
+    /// <summary>A flat diamond facing the viewer: right, top, left and bottom corners, two triangles.</summary>
+    public void AddDiamond(Vector3 centre, Vector3 halfRight, Vector3 halfUp, uint color)
+    {
+        if (_vertexCount - _chunkStart + 4 > ChunkVertices) CloseChunk();
+        Reserve(4, 6);
+        var v0 = _vertexCount;
+        _positions[v0] = centre + halfRight;
+        _positions[v0 + 1] = centre + halfUp;
+        _positions[v0 + 2] = centre - halfRight;
+        _positions[v0 + 3] = centre - halfUp;
+        for (var i = 0; i < 4; i++) _colors[v0 + i] = color;
+        var b = (ushort)(v0 - _chunkStart);
+        var at = _indexCount;
+        // Wound as the hexagon's fan, to face the viewer.
+        _indices[at++] = b;
+        _indices[at++] = (ushort)(b + 1);
+        _indices[at++] = (ushort)(b + 2);
+        _indices[at++] = b;
+        _indices[at++] = (ushort)(b + 2);
+        _indices[at++] = (ushort)(b + 3);
+        _vertexCount += 4;
+        _indexCount = at;
+    }
+
     private static readonly (float Sin, float Cos)[] HexCorners =
         [.. Enumerable.Range(0, 6).Select(i => MathF.SinCos(i * MathF.PI / 3f))];
 

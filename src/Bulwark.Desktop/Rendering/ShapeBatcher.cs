@@ -122,11 +122,19 @@ internal sealed unsafe class ShapeBatcher : IDisposable
     private Vector3 _up = Vector3.UnitY;
     // The way a blob faces: back towards the eye.
     private Vector3 _towardsEye = -Vector3.UnitZ;
+    private Vector3 _forward = Vector3.UnitZ;
+    private float _unitsPerPixel;
+
+    /// <summary>Blobs shorter than this on screen are drawn as four-cornered diamonds, not hexagons.</summary>
+    public const float DiamondPixels = 10f;
 
     /// <summary>Where the frame is seen from; set before queuing shapes (faces turned away are left out, blobs face it).</summary>
-    public void SetView(Vector3 eye, Vector3 forward, Vector3 up)
+    /// <param name="unitsPerPixel">World units per screen pixel at depth 1 (0: every blob at full shape).</param>
+    public void SetView(Vector3 eye, Vector3 forward, Vector3 up, float unitsPerPixel = 0f)
     {
         _eye = eye;
+        _forward = forward;
+        _unitsPerPixel = unitsPerPixel;
         _right = Vector3.Normalize(Vector3.Cross(forward, up));
         _up = Vector3.Normalize(Vector3.Cross(_right, forward));
         _towardsEye = Vector3.Cross(_up, _right);
@@ -190,7 +198,13 @@ internal sealed unsafe class ShapeBatcher : IDisposable
 
     private void AddFlat(Vector3 centre, Vector3 halfRight, Vector3 halfUp, Engine.Color color)
     {
-        (color.A < 0.995f ? _transparent : _opaque).AddBlob(centre, halfRight, halfUp, MergedStream.Lit(color, _towardsEye, _light));
+        var stream = color.A < 0.995f ? _transparent : _opaque;
+        var lit = MergedStream.Lit(color, _towardsEye, _light);
+        // PERF: a few pixels tall, two triangles read as round as four: the back of a crowd and small sparks.
+        var depth = Vector3.Dot(centre - _eye, _forward);
+        if (_unitsPerPixel > 0f && depth > 0f && 2f * halfUp.Length() < DiamondPixels * _unitsPerPixel * depth)
+            stream.AddDiamond(centre, halfRight, halfUp * 0.8660254f, lit);
+        else stream.AddBlob(centre, halfRight, halfUp, lit);
         InstanceCount++;
     }
 

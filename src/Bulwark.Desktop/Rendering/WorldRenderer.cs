@@ -69,7 +69,7 @@ internal sealed class WorldRenderer
         _field.Update(host, dt);
         // Before any shape: the merged ones are lit as they are queued.
         _shapes.SetLight(LightFor(view));
-        _shapes.SetView(eye, forward, view.Up);
+        _shapes.SetView(eye, forward, view.Up, sight.UnitsPerPixel);
         _shapes.Begin();
         Array.Clear(_recentOwners);
         GameObject? lastObject = null;
