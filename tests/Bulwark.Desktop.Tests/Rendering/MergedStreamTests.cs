@@ -47,14 +47,17 @@ public sealed class MergedStreamTests
         Assert.Equal(255u, MergedStream.Lit(new Engine.Color(1f, 1f, 1f), Light, Light) & 0xff);
     }
 
-    [Fact]
-    public void A_blob_is_four_triangles_facing_the_viewer_within_its_half_extents()
+    [Theory]
+    [InlineData(false, 4)]   // the hexagon
+    [InlineData(true, 2)]    // the diamond of a blob a few pixels tall
+    public void A_blob_is_a_fan_facing_the_viewer_within_its_half_extents(bool diamond, int triangles)
     {
         var stream = new MergedStream();
         var centre = new Vector3(3f, 2f, 1f);
         // Seen from +Z: screen right is +X, up is +Y; 0.5 wide each side, 1 tall each side.
-        stream.AddBlob(centre, new Vector3(0.5f, 0f, 0f), new Vector3(0f, 1f, 0f), 0xff336699);
-        Assert.Equal(4, stream.Triangles);
+        if (diamond) stream.AddDiamond(centre, new Vector3(0.5f, 0f, 0f), new Vector3(0f, 1f, 0f), 0xff336699);
+        else stream.AddBlob(centre, new Vector3(0.5f, 0f, 0f), new Vector3(0f, 1f, 0f), 0xff336699);
+        Assert.Equal(triangles, stream.Triangles);
         var p = stream.Positions;
         var idx = stream.Indices;
         var towardsViewer = Vector3.UnitZ;
