@@ -185,6 +185,8 @@ public abstract class Component : EngineObject
         copy.startQueued = false;
         copy.updateSlot = copy.fixedSlot = copy.lateSlot = -1;
         copy.stepPass = 0;
+        // Not in the host's list until it is attached there (a copy kept for the pool alone never is).
+        copy.hostSlot = -1;
         copy.firstRoutine = null;
         copy.destroyed = false;
         OnCloned(copy);

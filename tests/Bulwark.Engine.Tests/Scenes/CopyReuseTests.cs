@@ -382,6 +382,11 @@ public class CopyReuseTests
         Assert.Empty(kept.Journal.Lines);
         Assert.Equal(objects, kept.Host.Objects.Count);
         Assert.Equal(components, kept.Host.FindObjectsOfType<Component>().Count);
+        // Destroying the kept copies left the host's list alone: the template's components still stand at their slots.
+        var listed = (List<Component?>)typeof(GameHost).GetField("_components", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(kept.Host)!;
+        foreach (var c in kept.Template.GetComponentsInChildren<Component>(includeInactive: true))
+            Assert.Same(c, listed[c.hostSlot]);
+        Assert.DoesNotContain(null, listed);
 
         // Two at once: both come from the kept ones (three objects a walker), and they live as two fresh copies do, to the field.
         var a = (fresh.Copy(), fresh.Copy());
