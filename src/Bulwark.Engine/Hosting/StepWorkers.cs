@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Bulwark.Engine;
 
 /// <summary>A phase of the step that can be cut into runs of items, each run independent of the others.</summary>
@@ -25,6 +27,8 @@ internal sealed class StepWorkers : IDisposable
     // Workers inside a job: the next job is set up only once none is, so no one mixes two jobs' runs.
     private int _active;
     private volatile bool _disposed;
+    // The first exception a run threw, on whichever thread: thrown by Run once every run is over.
+    private ExceptionDispatchInfo? _fault;
 
     public StepWorkers(int threads)
     {
@@ -70,10 +74,30 @@ internal sealed class StepWorkers : IDisposable
         _nextRun = 0;
         Volatile.Write(ref _unfinished, _runs);
         _wake.Release(Math.Min(_threads.Length, _runs - 1));
-        Work(0);
+        WorkToTheEnd(0);
         var spin = new SpinWait();
         while (Volatile.Read(ref _unfinished) > 0 || Volatile.Read(ref _active) > 0) spin.SpinOnce(sleep1Threshold: -1);
         _job = null;
+        if (Interlocked.Exchange(ref _fault, null) is { } fault) fault.Throw();
+    }
+
+    /// <summary>Takes runs until none is left, going on past a run that threw (its exception is kept for Run).</summary>
+    private void WorkToTheEnd(int worker)
+    {
+        while (true)
+        {
+            try
+            {
+                Work(worker);
+                return;
+            }
+#pragma warning disable CA1031 // kept and thrown on the stepping thread once every run is over
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                Interlocked.CompareExchange(ref _fault, ExceptionDispatchInfo.Capture(ex), null);
+            }
+        }
     }
 
     private void Work(int worker)
@@ -113,7 +137,7 @@ internal sealed class StepWorkers : IDisposable
             if (_disposed) return;
             Interlocked.Increment(ref _active);
             // Woken late, after the others took every run, it finds nothing left.
-            if (Volatile.Read(ref _unfinished) > 0) Work(worker);
+            if (Volatile.Read(ref _unfinished) > 0) WorkToTheEnd(worker);
             Interlocked.Decrement(ref _active);
         }
     }

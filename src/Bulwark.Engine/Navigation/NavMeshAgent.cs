@@ -384,6 +384,8 @@ public sealed class NavigationSystem : IEngineSystem, IStepJob
         pushes.Overflowed = false;
         for (var i = from; i < to; i++)
         {
+            // Full: the run is done again once its buffer has grown; the rest of it now is wasted work.
+            if (pushes.Overflowed) return;
             var c = near[i];
             if (c.IsEmpty) continue;
             var stamp = NextMark(worker);
