@@ -222,7 +222,7 @@ public class CopyReuseTests
     [InlineData(false)]
     public void LookUpsSeeEachLiveCopyOnceInTheOrderItWasMadeThroughChurn(bool reuse)
     {
-        var host = new GameHost(new HostOptions { ReuseCopies = reuse });
+        using var host = new GameHost(new HostOptions { ReuseCopies = reuse });
         var template = host.CreateTemplate("unit");
         template.AddComponent<Tag>();
         host.CreateObject("child", template.Transform).AddComponent<Tag>();
