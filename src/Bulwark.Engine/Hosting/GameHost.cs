@@ -594,8 +594,9 @@ public sealed class GameHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(match);
         var n = 0;
-        foreach (var c in _components)
-            if (c is T t && c.OnActiveObject && match(t)) n++;
+        // By index: a predicate that destroys a component leaves a hole in the list, which an enumerator would refuse.
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && _components[i]!.OnActiveObject && match(t)) n++;
         return n;
     }
 
