@@ -292,6 +292,7 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
         _world.Prepare(_scene, host, view);
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         // The last frame, rasterised by the driver's threads while this one's step and shapes were worked out.
+        var shown = _handedOver;
         if (_handedOver)
         {
             _handedOver = false;
@@ -301,23 +302,27 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
 
         // PERF: with software GL the driver's vertex work for the battlefield holds this thread for milliseconds;
         // the next frame's step runs beside it. Its input is the one read as the last frame was shown, as before;
-        // the interface, drawn after it, shows the game as the step left it, a step ahead of the battlefield.
-        var ahead = next is not null && _showLater && _framesShown > 0 && capturePath is null;
+        // the interface, drawn after it, shows the game as the step left it, a step ahead of the battlefield. Not
+        // once the window is closing or the game quits: the loop stops before another step.
+        var ahead = next is not null && _showLater && _framesShown > 0 && capturePath is null
+            && !Raylib.WindowShouldClose() && !host.QuitRequested;
+        var width = host.Screen.Width;
+        var height = host.Screen.Height;
         long beside = 0;
         if (ahead)
         {
+            // The frame before was shown at once (the first one): its showing read the input the last step took,
+            // so this one is read now, as a showing would.
+            if (!shown) Raylib.PollInputEvents();
             next!.BeforeStep();
             (_stepper ??= new StepThread()).Start(next.Step);
             beside = System.Diagnostics.Stopwatch.GetTimestamp() - t3;
         }
-        var width = host.Screen.Width;
-        var height = host.Screen.Height;
         try
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(_world.Sky);
             _world.Submit();
-            _bars.Draw(view, width, height);
         }
         catch
         {
@@ -330,7 +335,8 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
             _stepper!.Join();
             beside += System.Diagnostics.Stopwatch.GetTimestamp() - waitFrom;
         }
-        _reach.Draw(host, view, host.Screen.Width, host.Screen.Height);
+        _reach.Draw(host, view, width, height);
+        _bars.Draw(view, width, height);
         var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         _interface?.Draw(view, realDt);
         SaveFaultBanner.Draw(host.Store.WriteFault, _font);

@@ -362,6 +362,7 @@ internal static class Runs
             for (var i = -warmup; i < o.Frames; i++)
             {
                 outsideTicks = 0;
+                var besideOutside = 0.0;
                 outsideBytes = 0;
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
@@ -374,7 +375,10 @@ internal static class Runs
                 }
                 if (window is not null)
                 {
+                    var outsideBefore = outsideTicks;
                     stepped = window.Render(host, FixedStep, next: i + 1 < o.Frames ? next : null);
+                    // The top-up run beside the drawing is outside the figures, as it is outside the frame's.
+                    besideOutside = Stopwatch.GetElapsedTime(0, outsideTicks - outsideBefore).TotalMilliseconds;
                 }
                 else
                 {
@@ -399,7 +403,7 @@ internal static class Runs
                     split[1][i] = wd;
                     split[2][i] = ui;
                     split[3][i] = sw;
-                    split[4][i] = window.LastBesideMs;
+                    split[4][i] = window.LastBesideMs - besideOutside;
                 }
             }
             allocated += logicAllocated;

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Bulwark.Engine;
 using Gear = Bulwark.Game.Shared.Content.GearDef;
 
 namespace Bulwark.Desktop.Rendering;
@@ -49,13 +51,20 @@ internal sealed class CrowdDetail
         if (_briefCutoff >= last) _briefCutoff = float.MaxValue;
     }
 
+    /// <summary>What a far unit keeps of its pieces: its body and head, each drawn as a flat blob.</summary>
+    public static bool FarKeeps(string part) => part is "body" or "head";
+
+    /// <summary>The blob a far unit's round piece is drawn as; lower by <paramref name="squash"/> as it falls.</summary>
+    public static void AddBlob(ShapeBatcher shapes, MeshRenderer r, Vector3 centre, float scale, Engine.Color color, float squash = 1f) =>
+        shapes.AddFlat(centre, MathF.Max(r.Size.X, r.Size.Z) * scale, r.Size.Y * scale * squash, color);
+
     /// <summary>
     /// Whether a unit drawn at <paramref name="tier"/> leaves out this piece: a brief one its limbs and shield and every
     /// weapon piece after the first (the blade stays, its guard goes); a far one everything but its body and head.
     /// </summary>
     public static bool LeftOut(string part, UnitMotion motion, CrowdTier tier)
     {
-        if (tier == CrowdTier.Far) return part is not ("body" or "head");
+        if (tier == CrowdTier.Far) return !FarKeeps(part);
         switch (part)
         {
             case Gear.ArmPart:

@@ -95,7 +95,7 @@ internal sealed class UnitFalls
     /// crowd all but its body and head, as the crowd drew it.
     /// </summary>
     internal static bool Falls(string part, bool far) =>
-        far ? part is "body" or "head" : part is not (Gear.ArmPart or Gear.LegPart or Gear.ShieldPart);
+        far ? CrowdDetail.FarKeeps(part) : part is not (Gear.ArmPart or Gear.LegPart or Gear.ShieldPart);
 
     private static bool DiedUnder(GameObject model, out bool enemy)
     {
@@ -164,7 +164,7 @@ internal sealed class UnitFalls
                 if (f.Far && r.Shape is Shape.Capsule or Shape.Sphere)
                 {
                     // Lying down, a blob is lower than it stood.
-                    shapes.AddFlat(centre, MathF.Max(r.Size.X, r.Size.Z) * scale, r.Size.Y * scale * (1f - 0.5f * k), c);
+                    CrowdDetail.AddBlob(shapes, r, centre, scale, c, squash: 1f - 0.5f * k);
                     continue;
                 }
                 // Never the finest meshes: a fall is over in a second.

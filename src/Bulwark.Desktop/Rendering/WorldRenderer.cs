@@ -76,7 +76,7 @@ internal sealed class WorldRenderer
         UnitMotion? objectMotion = null;
         foreach (var r in scene.Renderers)
         {
-            if (_field.Draw(r, _shapes, view, host.Screen.Width, host.Screen.Height)) continue;
+            if (_field.Draw(r, _shapes, view, _width, _height)) continue;
             // A unit's pieces come one after another, on its object and on a few objects below it: its motion is
             // found once for the object, and once for each object its pieces hang from.
             var go = r.GameObject;
@@ -117,7 +117,7 @@ internal sealed class WorldRenderer
             if (!sight.Sees(r, world, out var centre, out var scale, out var detail)) continue;
             if (motion?.Tier == CrowdTier.Far && r.Shape is Shape.Capsule or Shape.Sphere)
             {
-                _shapes.AddFlat(centre, MathF.Max(r.Size.X, r.Size.Z) * scale, r.Size.Y * scale, r.Material?.Color ?? DefaultColor);
+                CrowdDetail.AddBlob(_shapes, r, centre, scale, r.Material?.Color ?? DefaultColor);
                 continue;
             }
             _shapes.Add(r.Shape, r.Size, r.Offset, world, r.Material?.Color ?? DefaultColor, detail);
