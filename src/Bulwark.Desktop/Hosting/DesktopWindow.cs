@@ -323,6 +323,13 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
             Raylib.BeginDrawing();
             Raylib.ClearBackground(_world.Sky);
             _world.Submit();
+            // PERF: the driver's threads start rasterising the battlefield now, beside the interface's drawing and
+            // the next frame's shapes, instead of only once the whole frame is handed over.
+            if (_showLater)
+            {
+                Rlgl.DrawRenderBatchActive();
+                _driver!.Flush();
+            }
         }
         catch
         {
