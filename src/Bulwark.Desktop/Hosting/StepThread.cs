@@ -20,7 +20,8 @@ internal sealed class StepThread : IDisposable
 
     public StepThread()
     {
-        _thread = new Thread(Loop) { IsBackground = true, Name = "Game step" };
+        // As deep a stack as the process's main thread, where the step ran before.
+        _thread = new Thread(Loop, maxStackSize: 8 * 1024 * 1024) { IsBackground = true, Name = "Game step" };
         _thread.Start();
     }
 
