@@ -298,8 +298,7 @@ internal sealed class InterfaceRenderer
             _layouts[text] = layout;
         }
         scale = MathF.Max(scale, 1e-4f);
-        if (content is null) layout.Update(chars, text.FontSize, text.RichText, text.Alignment, rect.Width / scale, rect.Height / scale, _font, layout.SingleLine);
-        else layout.Update(content, text.FontSize, text.RichText, text.Alignment, rect.Width / scale, rect.Height / scale, _font, layout.SingleLine);
+        layout.Update(chars, content, text.FontSize, text.RichText, text.Alignment, rect.Width / scale, rect.Height / scale, _font, layout.SingleLine);
         // A name longer than its field shows its end, cut at the field's edges.
         SetScissor(layout.Overflows ? clip is { } c ? rect.Intersect(c) : rect : clip);
         layout.LastFrame = _frame;

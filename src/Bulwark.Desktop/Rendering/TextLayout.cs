@@ -90,15 +90,11 @@ internal sealed class TextLayout
         Update(content.AsSpan(), content, fontSize, rich, alignment, width, height, font, singleLine);
 
     /// <summary>
-    /// The same for text given as characters (a counter written out without a string); rich text with tags in it
-    /// makes a string of them to parse.
+    /// The same for text given as characters (a counter written out without a string), with the string they came as
+    /// when there is one: rich text with tags is parsed from it, or from a string made of them.
     /// </summary>
-    public bool Update(ReadOnlySpan<char> content, int fontSize, bool rich, TextAnchor alignment, float width, float height, IGlyphMetrics font,
-        bool singleLine = false) =>
-        Update(content, null, fontSize, rich, alignment, width, height, font, singleLine);
-
-    private bool Update(ReadOnlySpan<char> chars, string? text, int fontSize, bool rich, TextAnchor alignment, float width, float height,
-        IGlyphMetrics font, bool singleLine)
+    public bool Update(ReadOnlySpan<char> chars, string? text, int fontSize, bool rich, TextAnchor alignment, float width, float height,
+        IGlyphMetrics font, bool singleLine = false)
     {
         if (_built && chars.SequenceEqual(_chars.AsSpan(0, _length)) && fontSize == _fontSize && rich == _rich && alignment == _alignment &&
             singleLine == _singleLine && MathF.Abs(width - _width) < 0.01f && MathF.Abs(height - _height) < 0.01f)

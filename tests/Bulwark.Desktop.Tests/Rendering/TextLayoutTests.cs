@@ -132,16 +132,16 @@ public sealed class TextLayoutTests
         var fromChars = new TextLayout();
         var buffer = text.ToCharArray();
 
-        Assert.True(fromChars.Update(buffer.AsSpan(), 10, rich, TextAnchor.MiddleCenter, 30f, 40f, Font));
+        Assert.True(fromChars.Update(buffer.AsSpan(), null, 10, rich, TextAnchor.MiddleCenter, 30f, 40f, Font));
 
         Assert.Equal(fromString.Glyphs.ToArray(), fromChars.Glyphs.ToArray());
         Assert.Equal(Lines(fromString), Lines(fromChars));
         Assert.Equal((fromString.CaretX, fromString.CaretY, fromString.ContentWidth), (fromChars.CaretX, fromChars.CaretY, fromChars.ContentWidth));
         // The same characters in another buffer, or as the string: nothing to do.
-        Assert.False(fromChars.Update(text.ToCharArray().AsSpan(), 10, rich, TextAnchor.MiddleCenter, 30f, 40f, Font));
+        Assert.False(fromChars.Update(text.ToCharArray().AsSpan(), null, 10, rich, TextAnchor.MiddleCenter, 30f, 40f, Font));
         Assert.False(fromChars.Update(text, 10, rich, TextAnchor.MiddleCenter, 30f, 40f, Font));
-        Assert.True(fromChars.Update((text + "1").AsSpan(), 10, rich, TextAnchor.MiddleCenter, 30f, 40f, Font));
-        Assert.True(fromChars.Update(buffer.AsSpan(), 10, rich, TextAnchor.MiddleCenter, 30f, 40f, Font));
+        Assert.True(fromChars.Update((text + "1").AsSpan(), null, 10, rich, TextAnchor.MiddleCenter, 30f, 40f, Font));
+        Assert.True(fromChars.Update(buffer.AsSpan(), null, 10, rich, TextAnchor.MiddleCenter, 30f, 40f, Font));
         Assert.Equal(fromString.Glyphs.ToArray(), fromChars.Glyphs.ToArray());
     }
 }
