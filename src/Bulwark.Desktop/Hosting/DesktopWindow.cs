@@ -304,8 +304,8 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
         // the next frame's step runs beside it. Its input is the one read as the last frame was shown, as before;
         // the interface, drawn after it, shows the game as the step left it, a step ahead of the battlefield. Not
         // once the window is closing or the game quits: the loop stops before another step.
-        var ahead = next is not null && _showLater && _framesShown > 0 && capturePath is null
-            && !Raylib.WindowShouldClose() && !host.QuitRequested;
+        var later = _showLater && _framesShown > 0 && capturePath is null;
+        var ahead = later && next is not null && !Raylib.WindowShouldClose() && !host.QuitRequested;
         var width = host.Screen.Width;
         var height = host.Screen.Height;
         long beside = 0;
@@ -325,11 +325,7 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
             _world.Submit();
             // PERF: the driver's threads start rasterising the battlefield now, beside the interface's drawing and
             // the next frame's shapes, instead of only once the whole frame is handed over.
-            if (_showLater)
-            {
-                Rlgl.DrawRenderBatchActive();
-                _driver!.Flush();
-            }
+            if (_showLater) HandToDriver();
         }
         catch
         {
@@ -353,10 +349,9 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
         // PERF: software GL rasterises a frame only once it is flushed, and the swap waits for that. Handed over
         // now and shown at the start of the next frame's drawing, its rasterising overlaps the next step instead
         // of adding to it, at the cost of one frame's delay. The first frame and a captured one are shown at once.
-        if (_showLater && _framesShown > 0 && capturePath is null)
+        if (later)
         {
-            Rlgl.DrawRenderBatchActive();
-            _driver!.Flush();
+            HandToDriver();
             _handedOver = true;
         }
         else Raylib.EndDrawing();
@@ -368,6 +363,13 @@ internal sealed unsafe class DesktopWindow : IDisposable, ISettingsTarget
         LastRenderMs = Ms(start, t6) - besideMs;
         LastSplit = (Ms(start, t1), Ms(t1, t2) + Ms(t3, t4) - besideMs, Ms(t4, t5), Ms(t2, t3) + Ms(t5, t6));
         return ahead;
+    }
+
+    /// <summary>What is drawn so far goes to the driver, whose threads start rasterising it.</summary>
+    private void HandToDriver()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _driver!.Flush();
     }
 
     private static double Ms(long from, long to) => System.Diagnostics.Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;

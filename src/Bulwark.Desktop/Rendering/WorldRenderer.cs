@@ -98,8 +98,6 @@ internal sealed class WorldRenderer
                 lastObject = go;
                 objectMotion = motion;
             }
-            // PERF: read only for what is drawn: a crowd's left-out pieces need no world pose.
-            Matrix4x4 world;
             if (motion is not null)
             {
                 if (r.Part == "body") motion.SeeBody(r.Material);
@@ -109,11 +107,14 @@ internal sealed class WorldRenderer
                     if (motion.Tier == CrowdTier.Brief) UnitPose.NoteShoulder(r, motion);
                     continue;
                 }
-                world = r.Transform.WorldMatrix;
+            }
+            // PERF: read only for what is drawn: a crowd's left-out pieces need no world pose.
+            var world = r.Transform.WorldMatrix;
+            if (motion is not null)
+            {
                 if (UnitPose.TryPose(r, motion, out var pose)) world = pose * world;
                 if (!motion.IsStill) world *= motion.World;
             }
-            else world = r.Transform.WorldMatrix;
             if (!sight.Sees(r, world, out var centre, out var scale, out var detail)) continue;
             if (motion?.Tier == CrowdTier.Far && r.Shape is Shape.Capsule or Shape.Sphere)
             {
