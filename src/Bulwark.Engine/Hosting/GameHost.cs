@@ -809,17 +809,15 @@ public sealed class GameHost : IDisposable
     /// What the first copy of a template would otherwise work out in play (how to copy and step its component types,
     /// room in the pool for its fallen copies), done while the scene loads.
     /// </summary>
-    private void PrepareCopies(GameObject template)
+    private void PrepareCopies(GameObject node)
     {
-        TemplateCopier.Prepare(template);
-        PrepareHooks(template);
-        _pool?.Expect(template);
-    }
-
-    private static void PrepareHooks(GameObject go)
-    {
-        foreach (var c in go.components) TypeHooks.For(c.GetType());
-        foreach (var child in go.Transform.children) PrepareHooks(child.GameObject);
+        foreach (var c in node.components)
+        {
+            TypeHooks.For(c.GetType());
+            if (!c.destroyed) TemplateCopier.Prepare(c.GetType());
+        }
+        _pool?.Expect(node);
+        foreach (var child in node.Transform.children) PrepareCopies(child.GameObject);
     }
 
     /// <summary>Computes active flags for a subtree built while waking was deferred, then wakes it in hierarchy order.</summary>

@@ -76,14 +76,13 @@ internal sealed class CopyPool
     }
 
     /// <summary>
-    /// Makes room now for kept objects shaped as each node of <paramref name="template"/>'s tree, so that the first
-    /// deaths of its copies in play do not allocate.
+    /// Makes room now for kept objects shaped as <paramref name="node"/> (one node of a template's tree), so that the
+    /// first deaths of its copies in play do not allocate.
     /// </summary>
-    internal void Expect(GameObject template)
+    internal void Expect(GameObject node)
     {
-        var key = Shape(template);
+        var key = Shape(node);
         if (!_ready.ContainsKey(key)) _ready[key] = new Stack<GameObject>(ShapeCapacity);
-        foreach (var child in template.Transform.children) Expect(child.GameObject);
     }
 
     /// <summary>A kept object with one component of each type that <paramref name="source"/> has, in the same order.</summary>

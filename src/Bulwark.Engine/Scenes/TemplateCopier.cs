@@ -62,13 +62,8 @@ internal static class TemplateCopier
         }
     }
 
-    /// <summary>Builds the copy plans of every component type in <paramref name="source"/>'s tree now, not at its first copy.</summary>
-    public static void Prepare(GameObject source)
-    {
-        foreach (var c in source.components)
-            if (!c.destroyed) PlanFor(c.GetType());
-        foreach (var child in source.Transform.children) Prepare(child.GameObject);
-    }
+    /// <summary>Builds the copy plan of <paramref name="type"/> now, not at the first copy of a component of it.</summary>
+    public static void Prepare(Type type) => PlanFor(type);
 
     private static GameObject CopyTree(GameHost host, GameObject src, GameObject? parent, Scratch scratch, CopyPool? pool)
     {
