@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Bulwark.Game.Powers;
 
 /// <summary>
@@ -22,7 +20,7 @@ public class BombWrapper : Component
     protected override void Start()
     {
         _camera = Host.MainCamera?.GetComponent<Animator>();
-        StartCoroutine(Fuse());
+        StartRoutine(RentRoutine<FuseRoutine>());
     }
 
     protected override void OnMouseDown() => Boom();
@@ -43,10 +41,12 @@ public class BombWrapper : Component
         Destroy(blast, BlastSeconds);
     }
 
-    private IEnumerator Fuse()
+    // PERF: a reusable routine, so a bomber makes no garbage.
+    private sealed class FuseRoutine : WaitThenRoutine
     {
-        yield return FuseWait;
-        Boom();
+        protected override object? WaitFor(Component owner) => FuseWait;
+
+        protected override void Act(Component owner) => ((BombWrapper)owner).Boom();
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Bulwark.Game.Rewards;
 using Bulwark.Game.Shared;
@@ -100,22 +99,45 @@ public class RandomSpell : Component
             isActive = true;
             if (spinButton is not null) spinButton.Interactable = false;
             Spins++;
-            StartCoroutine(Spin());
+            StartRoutine(RentRoutine<SpinRoutine>());
         }
         progress!.FillAmount = MathF.Min(1f, progressCounter / (float)KillsPerSpin);
     }
 
-    private IEnumerator Spin()
+    private void Land()
     {
-        yield return _spinWait;
         progressCounter = 0;
         isActive = false;
         if (spinButton is not null) spinButton.Interactable = true;
         SpinImage(_randomSpell);
         LastWonSpell = spellID[_randomSpell];
         spellsWrapper!.AdsSpells(LastWonSpell);
-        yield return _resultWait;
-        SpinImage(RestingImage);
+    }
+
+    // PERF: the wheel turns every few hundred kills; a reusable routine, so a spin makes no garbage.
+    private sealed class SpinRoutine : ReusableRoutine
+    {
+        private int _step;
+
+        public override bool MoveNext()
+        {
+            var wheel = (RandomSpell)Owner;
+            switch (_step++)
+            {
+                case 0:
+                    Current = wheel._spinWait;
+                    return true;
+                case 1:
+                    wheel.Land();
+                    Current = wheel._resultWait;
+                    return true;
+                default:
+                    wheel.SpinImage(RestingImage);
+                    return false;
+            }
+        }
+
+        protected override void Clear() => _step = 0;
     }
 
     public void OpenPopup()

@@ -1,4 +1,3 @@
-using System.Collections;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Shared;
 
@@ -107,7 +106,7 @@ public class SpellsWrapper : Component
     {
         if (!TakeCharge(Stun, price)) return;
         stunWrapper.GetComponent<Animator>()?.SetTrigger(Popups.ShowTrigger);
-        StartCoroutine(HideStun());
+        StartRoutine(RentRoutine<HideStunRoutine>());
     }
 
     public void UsePoison(int price)
@@ -123,7 +122,7 @@ public class SpellsWrapper : Component
     {
         if (!TakeCharge(Ice, price)) return;
         _iceParticles.Play();
-        StartCoroutine(HideIce());
+        StartRoutine(RentRoutine<HideIceRoutine>());
     }
 
     /// <summary>Buys one charge of <paramref name="spellId"/> and casts it; nothing without the money.</summary>
@@ -183,15 +182,19 @@ public class SpellsWrapper : Component
 
     private static bool IsSlot(int id) => id >= 0 && id < Slots;
 
-    private IEnumerator HideStun()
+    // PERF: the wheel casts these every few hundred kills; reusable routines, so a cast makes no garbage.
+    private sealed class HideStunRoutine : WaitThenRoutine
     {
-        yield return StunWait;
-        stunWrapper.GetComponent<Animator>()?.SetTrigger(Popups.HideTrigger);
+        protected override object? WaitFor(Component owner) => StunWait;
+
+        protected override void Act(Component owner) =>
+            ((SpellsWrapper)owner).stunWrapper.GetComponent<Animator>()?.SetTrigger(Popups.HideTrigger);
     }
 
-    private IEnumerator HideIce()
+    private sealed class HideIceRoutine : WaitThenRoutine
     {
-        yield return IceWait;
-        _iceParticles.Stop();
+        protected override object? WaitFor(Component owner) => IceWait;
+
+        protected override void Act(Component owner) => ((SpellsWrapper)owner)._iceParticles.Stop();
     }
 }
