@@ -8,6 +8,7 @@ using Bulwark.Desktop.Scenes;
 using Bulwark.Desktop.Store;
 using Bulwark.Engine;
 using Bulwark.Game.Battle;
+using Bulwark.Game.Presentation;
 using Bulwark.Game.Scenes;
 
 namespace Bulwark.Desktop.Hosting;
@@ -485,14 +486,23 @@ internal static class Runs
         return "synthetic";
     }
 
-    /// <summary>The game's battle loses units as they fall; the benchmark copies in new ones. Returns the live count before.</summary>
+    /// <summary>
+    /// The game's battle loses units as they fall; the benchmark copies in new ones. It also taps the gold the fallen
+    /// bosses leave, as a player does: left lying, a coin per boss (one every few frames here) piles up without end.
+    /// Returns the live count before.
+    /// </summary>
     private static int TopUp(GameHost host, string source, int units)
     {
         if (source != "game") return LiveUnits(host, source);
+        host.FindObjectsOfType(Coins);
+        foreach (var coin in Coins) coin.Pickup();
+        Coins.Clear();
         var state = GameBootstrap.Snapshot(host);
         if (state.LiveEnemies < units && state.CastleHealth > 0) GameBootstrap.FillBattle(host, units - state.LiveEnemies);
         return state.LiveEnemies;
     }
+
+    private static readonly List<PowerUp> Coins = new();
 
     private static int LiveUnits(GameHost host, string source)
     {
