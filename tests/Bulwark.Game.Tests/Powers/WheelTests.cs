@@ -52,6 +52,25 @@ public sealed class WheelTests
         Assert.Equal(1, wheel.Spins);
     }
 
+    [Fact]
+    public void EverySpinOfTheWheelLandsCastsAndRests()
+    {
+        // The spin is one routine object used again from spin to spin: each must start from its first wait.
+        using var v = new VideoGame();
+        var wheel = v.Game.Find<RandomSpell>();
+        for (var spin = 1; spin <= 3; spin++)
+        {
+            wheel.AdsUpdateSpell();
+            Assert.True(wheel.isActive);
+            v.Game.RunUntil(() => !wheel.isActive, 3.5f, "the end of spin " + spin);
+            Assert.Equal(wheel.spellID[wheel._randomSpell], wheel.LastWonSpell);
+            Assert.Equal(wheel._randomSpell, Shown(wheel).IndexOf('1', StringComparison.Ordinal));
+            v.Game.Run(3.2f);
+            Assert.Equal("00000001", Shown(wheel));
+            Assert.Equal(spin, wheel.Spins);
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
