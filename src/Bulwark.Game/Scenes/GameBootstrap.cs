@@ -116,7 +116,10 @@ public static class GameBootstrap
         return start is not null && start.Press();
     }
 
-    /// <summary>For benchmarks: a tower on every site (every kind in turn) and a boss marching with the crowd.</summary>
+    /// <summary>
+    /// For benchmarks: a tower on every site (every kind in turn) and a boss marching with the crowd, a new one once
+    /// the last has fallen (one sent at every top-up piled up a hundred bosses, which no level ever sends).
+    /// </summary>
     private static void FillDefences(GameHost host, QuestManager quest)
     {
         if (host.FindObjectOfType<TowerWrapper>() is { } towers)
@@ -128,7 +131,7 @@ public static class GameBootstrap
             }
         }
         var boss = quest._quest.Select(q => q.BossPrefab).FirstOrDefault(p => p is not null);
-        if (boss?.GetComponent<Boss>() is { } template && quest._points.Count > 0)
+        if (boss?.GetComponent<Boss>() is { } template && quest._points.Count > 0 && !host.FindObjectsOfType<Boss>().Any(b => !b.isdead))
         {
             template.Target = quest.Target;
             template._wallet = quest._wallet;
