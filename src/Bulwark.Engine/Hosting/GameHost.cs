@@ -31,6 +31,11 @@ public sealed class GameHost : IDisposable
     private int _loadingDepth;
     private int _deadObjects;
     private int _componentHoles;
+    // Scene builds and counts in progress, which read the component list by index.
+    private int _buildingScenes;
+    private int _counting;
+    internal int ComponentListCount => _components.Count;
+    internal int ComponentListCapacity => _components.Capacity;
     private long _sceneGeneration;
     private int _stepPass;
 
@@ -511,6 +516,10 @@ public sealed class GameHost : IDisposable
 
     private void ListComponent(Component c)
     {
+        // A full list with holes closes them rather than doubling: growing a crowd's list mid-battle is a large
+        // allocation. Not while a scene is built and woken, nor inside a count: both read the list by index.
+        if (_components.Count == _components.Capacity && _componentHoles * 8 > _components.Count && _buildingScenes == 0 && _counting == 0)
+            CompactComponents();
         c.hostSlot = _components.Count;
         _components.Add(c);
         if (c is AudioSource a) _audioSources.Add(a);
@@ -594,9 +603,17 @@ public sealed class GameHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(match);
         var n = 0;
-        // By index: a predicate that destroys a component leaves a hole in the list, which an enumerator would refuse.
-        for (var i = 0; i < _components.Count; i++)
-            if (_components[i] is T t && _components[i]!.OnActiveObject && match(t)) n++;
+        _counting++;
+        try
+        {
+            // By index: a predicate that destroys a component leaves a hole in the list, which an enumerator would refuse.
+            for (var i = 0; i < _components.Count; i++)
+                if (_components[i] is T t && _components[i]!.OnActiveObject && match(t)) n++;
+        }
+        finally
+        {
+            _counting--;
+        }
         return n;
     }
 
@@ -775,6 +792,19 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Runs a scene builder with waking deferred, then wakes every new active object in hierarchy order.</summary>
     internal void BuildScene(Action<SceneBuilder> build, SceneInfo info)
+    {
+        _buildingScenes++;
+        try
+        {
+            BuildAndWake(build, info);
+        }
+        finally
+        {
+            _buildingScenes--;
+        }
+    }
+
+    private void BuildAndWake(Action<SceneBuilder> build, SceneInfo info)
     {
         var firstNew = _objects.Count;
         var firstNewComponent = _components.Count;

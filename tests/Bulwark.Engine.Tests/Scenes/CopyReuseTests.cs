@@ -260,6 +260,45 @@ public class CopyReuseTests
         Assert.Equal(reuse, host.ReusedCopies > 0);
     }
 
+    [Fact]
+    public void AFullComponentListWithHolesClosesThemRatherThanGrowing()
+    {
+        using var host = new GameHost(new HostOptions { ReuseCopies = false });
+        var template = host.CreateTemplate("unit");
+        template.AddComponent<Tag>();
+        var live = new List<Tag>();
+        var next = 0;
+        void Make()
+        {
+            var tag = host.Instantiate(template, Vector3.Zero, Quaternion.Identity, null).GetComponent<Tag>()!;
+            tag.Id = next++;
+            live.Add(tag);
+        }
+        while (live.Count < 400 || host.ComponentListCount < host.ComponentListCapacity) Make();
+        // A fifth of them fall: too few holes for the end of the frame to close them.
+        foreach (var gone in live.Where(t => t.Id % 5 == 0).ToList())
+        {
+            live.Remove(gone);
+            host.Destroy(gone.GameObject);
+        }
+        host.Step(Frame);
+        var capacity = host.ComponentListCapacity;
+
+        for (var i = 0; i < 40; i++) Make();
+        host.Step(Frame);
+
+        Assert.Equal(capacity, host.ComponentListCapacity);
+        Assert.Equal(live.Select(t => t.Id), host.FindObjectsOfType<Tag>().Select(t => t.Id));
+        Assert.Equal(live.Count, host.CountObjectsOfType<Tag>(static _ => true));
+        foreach (var gone in live.Take(3).ToList())
+        {
+            live.Remove(gone);
+            host.Destroy(gone.GameObject);
+        }
+        host.Step(Frame);
+        Assert.Equal(live.Select(t => t.Id), host.FindObjectsOfType<Tag>().Select(t => t.Id));
+    }
+
     /// <summary>Makes a new object under its own while it is being destroyed.</summary>
     public sealed class LeavesAChild : Component
     {
