@@ -690,6 +690,12 @@ public sealed class GameHost : IDisposable
     private bool _makingKept;
 
     /// <summary>
+    /// Makes spare routines of type <typeparamref name="T"/> (with their handles) until <paramref name="count"/> exist,
+    /// for a kind of routine a whole crowd runs at once, so that the busiest moment of a battle allocates nothing.
+    /// </summary>
+    public void KeepRoutines<T>(int count) where T : ReusableRoutine, new() => Routines.Keep<T>(count);
+
+    /// <summary>
     /// Makes <paramref name="count"/> copies of <paramref name="template"/> for later copies of it to be made in
     /// (see <see cref="HostOptions.ReuseCopies"/>), so that the first of a kind that appears in the middle of a battle
     /// allocates nothing. They are never woken: no component of theirs hears of them. Nothing without reuse.

@@ -277,6 +277,21 @@ public sealed class CoroutineRunner
         return (T)r;
     }
 
+    /// <summary>
+    /// Makes spares of <typeparamref name="T"/> until <paramref name="count"/> have been made, and a handle to run each,
+    /// so that a crowd reaching that many at once in the middle of a battle allocates nothing.
+    /// </summary>
+    internal void Keep<T>(int count) where T : ReusableRoutine, new()
+    {
+        var spares = SparesOf(typeof(T));
+        var more = count - spares.Made;
+        if (more <= 0) return;
+        for (var i = 0; i < more; i++) Push(spares, new T());
+        spares.Made = count;
+        for (var i = 0; i < more; i++) PushHandle(new Coroutine());
+        _handlesMade += more;
+    }
+
     internal void TakeBack(ReusableRoutine routine)
     {
         routine.End();

@@ -170,6 +170,23 @@ public class ReusableRoutineTests
     }
 
     [Fact]
+    public void RoutinesKeptAheadServeTheFirstCrowdWithoutAllocating()
+    {
+        var (host, o) = NewOwner();
+        o.StartRoutine(o.RentRoutine<Silent>());              // the code and the kind's spares exist
+        host.RunFrames(20);
+        host.KeepRoutines<Silent>(300);
+        host.KeepRoutines<Silent>(100);                        // never fewer than were made
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++) o.StartRoutine(o.RentRoutine<Silent>());
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(300, host.Routines.Count);
+        host.RunFrames(20);
+        Assert.Equal(0, host.Routines.Count);
+    }
+
+    [Fact]
     public void StartsAndEndsInSteadyPlayAllocateNothing()
     {
         var (host, o) = NewOwner();
