@@ -61,6 +61,8 @@ public sealed class PowersPart : IScenePart
         spawn.Transform.Position = powers.Bomber.Spawn.ToVector3();
         spells.spawnPoint = spawn.Transform;
         spells.bomberWrapper = BomberTemplate(b, templates, powers.Bomber);
+        // The wheel casts bombers in the middle of a battle: the first ones are made while the scene loads.
+        b.Host.KeepCopies(spells.bomberWrapper, 2);
         spells.stunWrapper = StunTowers(b, powers.StunTowers);
         scene.Provide(new SpellField(spells, minePlacer, poisonPlacer));
     }

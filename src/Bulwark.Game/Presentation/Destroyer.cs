@@ -18,6 +18,9 @@ public class Destroyer : Component
 
     protected override void Start() => StartRoutine(RentRoutine<ClearRoutine>());
 
+    /// <summary>Spares of the clean-up for every group a battle has out at once (one wave after another for 40 s), made while the scene loads.</summary>
+    internal static void KeepRoutines(GameHost host) => host.KeepRoutines<ClearRoutine>(64);
+
     private void Clear()
     {
         GameObject.GetComponentsInChildren(_enemys);

@@ -231,6 +231,19 @@ public class Enemy : Component, IEnemyUnit
 
     // PERF: the unit's routines are reusable objects, so a unit entering or being hit makes no garbage.
 
+    /// <summary>
+    /// Spares of the routines every enemy runs, made while the scene loads for the crowd the battle is built for
+    /// (a thousand at once and those arriving; a bomb's blast flashes them all), so no crowd grows them in play.
+    /// </summary>
+    internal static void KeepRoutines(GameHost host)
+    {
+        host.KeepRoutines<CheckDistanceRoutine>(CrowdRoutines);
+        host.KeepRoutines<BackMaterialRoutine>(CrowdRoutines);
+        host.KeepRoutines<StartAnimRoutine>(CrowdRoutines / 2);
+    }
+
+    private const int CrowdRoutines = 1280;
+
     /// <summary>Units made together start their animations out of step.</summary>
     private sealed class StartAnimRoutine : ReusableRoutine
     {

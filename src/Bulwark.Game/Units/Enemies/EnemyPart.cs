@@ -16,6 +16,8 @@ public sealed class EnemyPart : IScenePart
         var templates = scene.B.Create("Templates").Transform;
         var factory = new UnitFactory(scene.B, scene.RequireContent<EnemyContent>(), scene.RequireContent<BattleContent>().Battlefield, templates);
         scene.Provide(new EnemyGroups(factory.BuildGroups()));
+        Enemy.KeepRoutines(scene.B.Host);
+        Destroyer.KeepRoutines(scene.B.Host);
     }
 }
 
