@@ -34,6 +34,7 @@ public sealed class GameHost : IDisposable
     // Scene builds and counts in progress, which read the component list by index.
     private int _buildingScenes;
     private int _counting;
+    private long _earlyDropFrame = -1;
     internal int ComponentListCount => _components.Count;
     internal int ComponentListCapacity => _components.Capacity;
     private long _sceneGeneration;
@@ -494,24 +495,37 @@ public sealed class GameHost : IDisposable
     {
         var objects = _deadObjects > 256 || (_deadObjects > 0 && _deadObjects * 4 > _objects.Count);
         // Kept objects are handed out only once they are out of every list, or a reused one would be listed twice.
-        var promote = objects && _pool is { HasPending: true };
-        if (objects)
-        {
-            _objects.RemoveAll(static o => o.destroyed);
-            _deadObjects = 0;
-        }
+        if (objects) DropDeadObjects();
         // PERF: a destroyed component is out of the list already, so a kept one may come back without a sweep;
         // holes are closed only once they are a good share of it (skipping one costs a null test).
         if (_componentHoles > 256 && _componentHoles * 4 > _components.Count) CompactComponents();
-        if (promote)
-        {
-            _audioSources.RemoveAll(static a => a.destroyed);
-            _pool!.Promote();
-        }
         _updates.Compact(static c => c.updateSlot, static (c, s) => c.updateSlot = s);
         _fixedUpdates.Compact(static c => c.fixedSlot, static (c, s) => c.fixedSlot = s);
         _lateUpdates.Compact(static c => c.lateSlot, static (c, s) => c.lateSlot = s);
         for (var i = 0; i < _trackers.Count; i++) _trackers[i].Compact();
+    }
+
+    /// <summary>Takes destroyed objects off the lists; the pool's kept ones, out of every list now, may be given out.</summary>
+    private void DropDeadObjects()
+    {
+        _objects.RemoveAll(static o => o.destroyed);
+        _deadObjects = 0;
+        if (_pool is not { HasPending: true }) return;
+        _audioSources.RemoveAll(static a => a.destroyed);
+        _pool.Promote();
+    }
+
+    /// <summary>
+    /// The fallen wait in the object list until enough of them make its sweep worth it; a copy that would otherwise
+    /// be made new takes them now (once a frame at most, as the sweep walks every object; never while a scene is
+    /// built, which reads the list by index).
+    /// </summary>
+    private void TakeFallenForCopy(GameObject template)
+    {
+        if (_pool is not { HasPending: true } || _buildingScenes > 0 || _earlyDropFrame == Time.FrameCount) return;
+        if (_pool.CanServe(template)) return;
+        _earlyDropFrame = Time.FrameCount;
+        DropDeadObjects();
     }
 
     private void ListComponent(Component c)
@@ -658,6 +672,7 @@ public sealed class GameHost : IDisposable
     {
         if (!template.IsAlive()) throw new ArgumentException("Cannot copy a destroyed object.", nameof(template));
         if (parent is not null && !parent.GameObject.IsAlive()) throw new ArgumentException("Cannot copy under a destroyed parent.", nameof(parent));
+        TakeFallenForCopy(template);
         _loadingDepth++;
         GameObject copy;
         try

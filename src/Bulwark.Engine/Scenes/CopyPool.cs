@@ -85,6 +85,16 @@ internal sealed class CopyPool
         if (!_ready.ContainsKey(key)) _ready[key] = new Stack<GameObject>(ShapeCapacity);
     }
 
+    /// <summary>Whether every object of <paramref name="template"/>'s tree has a kept one of its shape ready.</summary>
+    internal bool CanServe(GameObject template)
+    {
+        if (!_ready.TryGetValue(Shape(template), out var stack) || stack.Count == 0) return false;
+        var children = template.Transform.children;
+        for (var i = 0; i < children.Count; i++)
+            if (!CanServe(children[i].GameObject)) return false;
+        return true;
+    }
+
     /// <summary>A kept object with one component of each type that <paramref name="source"/> has, in the same order.</summary>
     internal bool TryTake(GameObject source, [NotNullWhen(true)] out GameObject? copy)
     {

@@ -132,6 +132,26 @@ public class CopyReuseTests
     }
 
     [Fact]
+    public void AFallenBodyAmongACrowdServesTheNextCopyWithoutWaitingForTheSweep()
+    {
+        // Too few fallen among so many for the end of the frame to sweep them off the object list.
+        var w = new World(reuse: true);
+        for (var i = 0; i < 100; i++) w.Copy();
+        var fallen = w.Copy();
+        w.Run(0.5f);
+        w.Host.Destroy(fallen);
+        w.Run(Frame);
+
+        var next = w.Copy();
+
+        Assert.Same(fallen, next);
+        Assert.Single(w.Host.Objects, o => ReferenceEquals(o, next));
+        Assert.DoesNotContain(w.Host.Objects, o => o.IsDestroyed);
+        Assert.Equal(1, next.GetComponent<Walker>()!.Generation);
+        Assert.True(next.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void AReusedCopyTakesTheTemplatesValuesIntoItsOwnCollectionsAndObjects()
     {
         var w = new World(reuse: true);
