@@ -42,9 +42,12 @@ public sealed class MessageChannel
                 continue;
             }
             var delivered = false;
+            var generation = target.Generation;
             foreach (var c in target.Components.ToArray())
             {
-                // A receiver may destroy a sibling or the object itself; the destroyed ones hear nothing more.
+                // A receiver may destroy a sibling or the object itself; the destroyed ones hear nothing more, nor
+                // the new copy the object may have been handed to meanwhile.
+                if (target.Generation != generation) break;
                 if (!c.IsAlive()) continue;
                 var method = Receivers.GetOrAdd((c.GetType(), m.Method), static k => FindReceiver(k.Type, k.Method));
                 if (method is null) continue;

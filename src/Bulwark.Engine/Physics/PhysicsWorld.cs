@@ -150,7 +150,7 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             var k = _newContacts[i];
             ref var ct = ref _contacts[k];
-            _reports.Add(new Report { A = ct.A!, B = ct.B!, Slot = k, Version = ct.Version, Enter = true });
+            _reports.Add(new Report { A = ct.A!, B = ct.B!, GenA = ct.A!.reuses, GenB = ct.B!.reuses, Slot = k, Version = ct.Version, Enter = true });
         }
         _newContacts.Clear();
         Deliver();
@@ -381,6 +381,8 @@ public sealed class PhysicsWorld : IEngineSystem
     private struct Report
     {
         public Collider A, B;
+        // Each collider's generation when the report was made: a collider handed to a new copy since hears none of it.
+        public int GenA, GenB;
         public int Slot, Version;
         public bool Enter;
     }
@@ -463,7 +465,7 @@ public sealed class PhysicsWorld : IEngineSystem
         Unlink(k, a);
         Unlink(k, b);
         ref var ct = ref _contacts[k];
-        if (ct.Entered) _reports.Add(new Report { A = a, B = b, Enter = false });
+        if (ct.Entered) _reports.Add(new Report { A = a, B = b, GenA = a.reuses, GenB = b.reuses, Enter = false });
         ct.A = ct.B = null;
         ct.Live = false;
         ct.Entered = false;
@@ -489,8 +491,8 @@ public sealed class PhysicsWorld : IEngineSystem
                     if (!ct.Live || ct.Version != r.Version) continue;
                     ct.Entered = true;
                 }
-                Send(r.A.gameObject, r.B, r.Enter);
-                Send(r.B.gameObject, r.A, r.Enter);
+                if (r.A.reuses == r.GenA) Send(r.A.gameObject, r.B, r.Enter);
+                if (r.B.reuses == r.GenB) Send(r.B.gameObject, r.A, r.Enter);
             }
         }
         finally
@@ -505,8 +507,11 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (go is null || go.destroyed || !go.ActiveInHierarchy) return;
         var list = go.components;
+        var generation = go.reuses;
         for (var i = 0; i < list.Count; i++)
         {
+            // A handler that destroyed the object may have seen it handed to a new copy: that one heard nothing.
+            if (go.reuses != generation) return;
             var c = list[i];
             if (!c.IsActiveAndEnabled) continue;
             try

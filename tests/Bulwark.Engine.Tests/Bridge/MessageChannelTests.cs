@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Bulwark.Engine.Tests.Bridge;
 
 [Collection(ProcessWideCollection.Name)]
@@ -35,6 +37,43 @@ public class MessageChannelTests
     }
 
     private sealed class Bystander : Component { }
+
+    /// <summary>Where a unit finds its template: a reference in its own tree would be its copy.</summary>
+    private sealed class Shelf
+    {
+        public GameObject Kind = null!;
+    }
+
+    /// <summary>Hearing the message, gives its life for a new unit of its kind.</summary>
+    private sealed class Sacrificer : Component
+    {
+        public Shelf Shelf = null!;
+
+        public void ReceiveMessage(string msg)
+        {
+            Destroy(GameObject);
+            Host.Instantiate(Shelf.Kind, Vector3.Zero, Quaternion.Identity, null);
+        }
+    }
+
+    [Fact]
+    public void ANewCopyMadeInTheReceiversBodyDoesNotHearTheMessage()
+    {
+        using var host = new GameHost(new HostOptions { ReuseCopies = true });
+        var kind = host.CreateTemplate("unit");
+        kind.AddComponent<Sacrificer>().Shelf = new Shelf { Kind = kind };
+        kind.AddComponent<Receiver>();
+        var first = host.Instantiate(kind, Vector3.Zero, Quaternion.Identity, null);
+        host.Step(1f / 60f);
+
+        host.Messages.Send("unit", "ReceiveMessage", "m");
+        host.Step(1f / 60f);
+
+        var unit = Assert.Single(host.Objects, o => o.IsAlive() && !o.IsTemplate && o.Name == "unit");
+        Assert.Same(first, unit);                             // the fallen body serves the new unit at once
+        Assert.Equal(1, unit.Generation);
+        Assert.Empty(unit.GetComponent<Receiver>()!.Got);
+    }
 
     [Fact]
     public void MessageFromAnotherThreadArrivesOnTheMainThreadAtTheNextFrame()

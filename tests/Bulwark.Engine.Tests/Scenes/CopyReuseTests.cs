@@ -151,6 +151,59 @@ public class CopyReuseTests
         Assert.True(next.ActiveInHierarchy);
     }
 
+    /// <summary>Where a bolt finds its template: a reference in its own tree would be its copy.</summary>
+    public sealed class Shelf
+    {
+        public GameObject Kind = null!;
+    }
+
+    /// <summary>On entering "b" it destroys itself and sends a copy of its kind far away.</summary>
+    public sealed class Bolt : Component
+    {
+        public Journal Journal = null!;
+        public Shelf Shelf = null!;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            Journal.Add($"g{GameObject.Generation} enter {other.Name}");
+            if (other.Name != "b") return;
+            Destroy(GameObject);
+            Host.Instantiate(Shelf.Kind, new Vector3(100f, 0f, 0f), Quaternion.Identity, null);
+        }
+
+        protected internal override void OnTriggerExit(Collider other) => Journal.Add($"g{GameObject.Generation} exit {other.Name}");
+    }
+
+    /// <summary>Listens after the bolt on the same object.</summary>
+    public sealed class Ear : Component
+    {
+        public Journal Journal = null!;
+
+        protected internal override void OnTriggerEnter(Collider other) => Journal.Add($"g{GameObject.Generation} ear enter {other.Name}");
+    }
+
+    [Fact]
+    public void ACopyMadeInAnObjectDestroyedWhileTriggersAreReportedHearsNoneOfItsReports()
+    {
+        // The leaves its destroy queued belong to the fallen bolt, not to the copy made in its body meanwhile.
+        using var host = new GameHost(new HostOptions { ReuseCopies = true, FixedDeltaTime = Frame });
+        var journal = new Journal();
+        foreach (var name in new[] { "c", "b" })
+            host.CreateObject(name).AddComponent<BoxCollider>().IsTrigger = true;
+        var kind = host.CreateTemplate("bolt");
+        var bolt = kind.AddComponent<Bolt>();
+        bolt.Journal = journal;
+        bolt.Shelf = new Shelf { Kind = kind };
+        kind.AddComponent<Ear>().Journal = journal;
+        kind.AddComponent<BoxCollider>();
+        host.Instantiate(kind, Vector3.Zero, Quaternion.Identity, null);
+
+        host.RunFrames(5);
+
+        Assert.Equal(1, host.ReusedCopies);
+        Assert.Equal(new[] { "g0 enter c", "g0 ear enter c", "g0 enter b" }, journal.Lines);
+    }
+
     [Fact]
     public void AReusedCopyTakesTheTemplatesValuesIntoItsOwnCollectionsAndObjects()
     {
@@ -280,8 +333,10 @@ public class CopyReuseTests
         Assert.Equal(reuse, host.ReusedCopies > 0);
     }
 
-    [Fact]
-    public void AFullComponentListWithHolesClosesThemRatherThanGrowing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFullComponentListWithHolesClosesThemRatherThanGrowing(bool madeWhileCounting)
     {
         using var host = new GameHost(new HostOptions { ReuseCopies = false });
         var template = host.CreateTemplate("unit");
@@ -304,10 +359,22 @@ public class CopyReuseTests
         host.Step(Frame);
         var capacity = host.ComponentListCapacity;
 
+        if (madeWhileCounting)
+        {
+            // A count reads the list by index: a copy made from inside it must leave it as it is.
+            var made = false;
+            var counted = host.CountObjectsOfType<Tag>(_ =>
+            {
+                if (!made) Make();
+                made = true;
+                return true;
+            });
+            Assert.Equal(live.Count, counted);
+        }
         for (var i = 0; i < 40; i++) Make();
         host.Step(Frame);
 
-        Assert.Equal(capacity, host.ComponentListCapacity);
+        if (!madeWhileCounting) Assert.Equal(capacity, host.ComponentListCapacity);
         Assert.Equal(live.Select(t => t.Id), host.FindObjectsOfType<Tag>().Select(t => t.Id));
         Assert.Equal(live.Count, host.CountObjectsOfType<Tag>(static _ => true));
         foreach (var gone in live.Take(3).ToList())
