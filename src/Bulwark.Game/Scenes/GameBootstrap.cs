@@ -131,7 +131,7 @@ public static class GameBootstrap
             }
         }
         var boss = quest._quest.Select(q => q.BossPrefab).FirstOrDefault(p => p is not null);
-        if (boss?.GetComponent<Boss>() is { } template && quest._points.Count > 0 && !host.FindObjectsOfType<Boss>().Any(b => !b.isdead))
+        if (boss?.GetComponent<Boss>() is { } template && quest._points.Count > 0 && host.CountObjectsOfType<Boss>(static b => !b.isdead) == 0)
         {
             template.Target = quest.Target;
             template._wallet = quest._wallet;
